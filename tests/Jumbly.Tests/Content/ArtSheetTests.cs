@@ -57,6 +57,22 @@ public sealed partial class ArtSheetTests
         Assert.True(badColours.Count == 0, $"colours not taken from the palette: {string.Join(", ", badColours)}");
     }
 
+    [Fact]
+    public void Background_list_names_existing_wide_backgrounds()
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(ArtRoot, "backgrounds", "backgrounds.json")));
+        var groundY = json.RootElement.GetProperty("groundY").GetInt32();
+        var names = json.RootElement.GetProperty("list").EnumerateArray().Select(e => e.GetString()!).ToList();
+
+        Assert.NotEmpty(names);
+        Assert.InRange(groundY, 1, 1079);
+        foreach (var name in names)
+        {
+            var root = XDocument.Load(Path.Combine(ArtRoot, "backgrounds", name + ".svg")).Root!;
+            Assert.Equal((2400.0, 1080.0), (Pixels(root, "width"), Pixels(root, "height")));
+        }
+    }
+
     private static double Pixels(XElement root, string attribute)
     {
         var value = (string?)root.Attribute(attribute) ?? throw new InvalidDataException($"svg has no {attribute}");
