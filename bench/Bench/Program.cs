@@ -1,0 +1,21 @@
+namespace Jumbly.Bench;
+
+/// <summary>Benchmarks, run by hand: dotnet run -c Release --project bench/Bench -- NAME</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (string about, Func<string[], string> run)> Benchmarks = new()
+    {
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))
+        {
+            Console.WriteLine("usage: Jumbly.Bench NAME [ARGS]");
+            foreach (var (name, (about, _)) in Benchmarks) Console.WriteLine($"  {name,-12} {about}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        Console.WriteLine(bench.run(args[1..]));
+        return 0;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Jumbly.Engine;
+
+/// <summary>
+/// The key-value preference store: integers, floats and strings in one JSON file in the data folder,
+/// written atomically on <see cref="Save"/>, on application pause and on quit.
+/// </summary>
+public static class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    static PreferenceStore S => Runtime.Require().Prefs;
+
+    public static void SetInt(string key, int value) => S.Set(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => S.Get(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.Set(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.Get(key, defaultValue);
+    public static void SetString(string key, string value) => S.Set(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.Get(key, defaultValue);
+    public static bool HasKey(string key) => S.Has(key);
+    public static void DeleteKey(string key) => S.Delete(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}
+
+public sealed class PreferenceStore
+{
+    readonly string path;
+    readonly Dictionary<string, object> values = new();
+    bool dirty;
+
+    public PreferenceStore(string path)
+    {
+        this.path = path;
+        Load();
+    }
+
+    public string FilePath => path;
+
+    void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry) continue;
+                var type = (string?)entry["type"];
+                var value = entry["value"];
+                if (value == null) continue;
+                object? parsed = type switch
+                {
+                    "int" => (int)value,
+                    "float" => (float)value,
+                    "string" => (string?)value,
+                    _ => null,
+                };
+                if (parsed != null) values[key] = parsed;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it on the next save.
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            Log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty, the old file was kept as '{aside}'");
+            values.Clear();
+        }
+    }
+
+    internal void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        values[key] = value;
+        dirty = true;
+    }
+
+    internal T Get<T>(string key, T defaultValue) => values.TryGetValue(key, out var v) && v is T t ? t : defaultValue;
+    internal bool Has(string key) => values.ContainsKey(key);
+
+    internal void Delete(string key)
+    {
+        if (values.Remove(key)) dirty = true;
+    }
+
+    internal void DeleteAll()
+    {
+        values.Clear();
+        dirty = true;
+    }
+
+    public void Save()
+    {
+        if (!dirty && File.Exists(path)) return;
+        var root = new JsonObject();
+        foreach (var (key, value) in values)
+        {
+            var (type, node) = value switch
+            {
+                int i => ("int", JsonValue.Create(i)),
+                float f => ("float", JsonValue.Create(f)),
+                string s => ("string", (JsonNode)JsonValue.Create(s)),
+                _ => throw new InvalidOperationException($"unsupported preference type {value.GetType()}"),
+            };
+            root[key] = new JsonObject { ["type"] = type, ["value"] = node };
+        }
+        Files.WriteAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        dirty = false;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Jumbly.Engine;
+
+/// <summary>
+/// Assets by name, as the game names them: templates registered in code, named objects from providers
+/// (sprites, clips, ...), and data assets read from "assets/&lt;name&gt;.json". A missing asset yields null.
+/// </summary>
+public static class Resources
+{
+    static AssetRegistry R => Runtime.Require().Assets;
+
+    public static T? Load<T>(string name) where T : class => R.Load<T>(name);
+
+    /// <summary>A template built once by the factory, kept inactive; instantiate it to use it.</summary>
+    public static void RegisterTemplate(string name, Func<GameObject> build) => R.RegisterTemplate(name, build);
+
+    /// <summary>Resolves names of a kind of object (e.g. sprites by file); also used inside data assets.</summary>
+    public static void RegisterProvider<T>(Func<string, T?> provider) where T : class => R.RegisterProvider(provider);
+}
+
+public sealed class AssetRegistry
+{
+    readonly Runtime runtime;
+    readonly Dictionary<string, Func<GameObject>> templateFactories = new(StringComparer.Ordinal);
+    readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, Func<string, object?>> providers = new();
+    readonly Dictionary<(Type, string), object?> cache = new();
+    JsonSerializerOptions? jsonOptions;
+
+    internal AssetRegistry(Runtime runtime, string assetsFolder)
+    {
+        this.runtime = runtime;
+        AssetsFolder = assetsFolder;
+    }
+
+    /// <summary>The folder holding art, data assets and fonts.</summary>
+    public string AssetsFolder { get; }
+
+    public void RegisterTemplate(string name, Func<GameObject> build) => templateFactories[name] = build;
+
+    public void RegisterProvider<T>(Func<string, T?> provider) where T : class
+    {
+        providers[typeof(T)] = provider;
+        jsonOptions = null;
+    }
+
+    public T? Load<T>(string name) where T : class
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        if (typeof(T) == typeof(GameObject) || typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            var template = Template(name);
+            if (template == null) return null;
+            return template as T ?? template.GetComponent<T>();
+        }
+        var key = (typeof(T), name);
+        if (cache.TryGetValue(key, out var cached)) return (T?)cached;
+        var loaded = providers.TryGetValue(typeof(T), out var provider) ? (T?)provider(name) : LoadData<T>(name);
+        cache[key] = loaded;
+        return loaded;
+    }
+
+    GameObject? Template(string name)
+    {
+        if (templates.TryGetValue(name, out var t) && EngineObject.IsAlive(t)) return t;
+        if (!templateFactories.TryGetValue(name, out var build)) return null;
+        t = runtime.BuildTemplate(build);
+        templates[name] = t;
+        return t;
+    }
+
+    T? LoadData<T>(string name) where T : class
+    {
+        var path = Path.Combine(AssetsFolder, name + ".json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions)
+                   ?? throw new JsonException("the file holds null");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or InvalidOperationException)
+        {
+            Log.Error($"Asset '{name}' ({path}) could not be read as {typeof(T).Name}: {e.Message}");
+            return null;
+        }
+    }
+
+    JsonSerializerOptions JsonOptions => jsonOptions ??= new JsonSerializerOptions
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        Converters = { new NamedAssetConverterFactory(this), new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Inside data assets, a string names an object of a provided kind (a sprite, a clip).</summary>
+    sealed class NamedAssetConverterFactory(AssetRegistry registry) : JsonConverterFactory
+    {
+        public override bool CanConvert(Type type) => registry.providers.ContainsKey(type);
+
+        public override JsonConverter CreateConverter(Type type, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(NamedAssetConverter<>).MakeGenericType(type), registry)!;
+    }
+
+    sealed class NamedAssetConverter<T>(AssetRegistry registry) : JsonConverter<T> where T : class
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            var name = reader.GetString();
+            var found = name == null ? null : registry.Load<T>(name);
+            if (found == null) throw new JsonException($"no {typeof(T).Name} named '{name}'");
+            return found;
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            writer.WriteStringValue((value as EngineObject)?.Name ?? value.ToString());
+    }
+}
