@@ -73,6 +73,25 @@ public sealed partial class ArtSheetTests
         }
     }
 
+    [Fact]
+    public void Character_frames_share_one_canvas()
+    {
+        var characters = Directory.GetDirectories(Path.Combine(ArtRoot, "characters"));
+        Assert.NotEmpty(characters);
+        foreach (var dir in characters)
+        {
+            var frames = new[] { "idle", "happy" }.SelectMany(clip => Enumerable.Range(0, 4).Select(i => $"{clip}-{i}.svg")).ToList();
+            var sizes = frames.Select(frame =>
+            {
+                var path = Path.Combine(dir, frame);
+                Assert.True(File.Exists(path), $"missing frame {path}");
+                var root = XDocument.Load(path).Root!;
+                return (Pixels(root, "width"), Pixels(root, "height"));
+            }).Distinct().ToList();
+            Assert.Single(sizes);
+        }
+    }
+
     private static double Pixels(XElement root, string attribute)
     {
         var value = (string?)root.Attribute(attribute) ?? throw new InvalidDataException($"svg has no {attribute}");
