@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Jumbly.Tests.Content;
 
-// Every SVG outside the truck rigs must follow the style sheet: colours only from the palette,
+// Every SVG must follow the style sheet: colours only from the palette,
 // and a canvas whose pixel size equals its viewBox so it draws 1:1 on the 1920x1080 reference screen.
 public sealed partial class ArtSheetTests
 {
@@ -17,12 +17,8 @@ public sealed partial class ArtSheetTests
     public static TheoryData<string> SvgFiles()
     {
         var data = new TheoryData<string>();
-        var trucks = Path.Combine(ArtRoot, "trucks") + Path.DirectorySeparatorChar;
         foreach (var file in Directory.EnumerateFiles(ArtRoot, "*.svg", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-        {
-            if (!file.StartsWith(trucks, StringComparison.Ordinal))
-                data.Add(Path.GetRelativePath(ArtRoot, file).Replace('\\', '/'));
-        }
+            data.Add(Path.GetRelativePath(ArtRoot, file).Replace('\\', '/'));
         return data;
     }
 
