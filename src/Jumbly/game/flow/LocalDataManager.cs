@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Jumbly.Engine;
+using Orvik.Common;
+
+/// <summary>Owns the live player record: loaded on first use, written whenever the application is paused.</summary>
+public class LocalDataManager
+{
+    public const string AssetName = "Data manager";
+    public const string SaveFileName = "/Jumbly.orvik";
+
+    static readonly RuntimeLocal<LocalDataManager> instance = new();
+
+    public UserData userData = new();
+
+    public static LocalDataManager Instance => instance.Value ?? SetUp();
+
+    static LocalDataManager SetUp()
+    {
+        var manager = LoadSource.LoadObject<LocalDataManager>(AssetName);
+        if (manager == null)
+        {
+            Log.Error($"Asset '{AssetName}' is missing; the save still works from an empty holder");
+            manager = new LocalDataManager();
+        }
+        instance.Value = manager;
+        BinaryDataManager<LocalData>.dataPath = SaveFileName;
+        manager.userData = ReadRecord();
+        DDOL.Instance.OnApplicationPauseE += paused =>
+        {
+            if (paused) manager.SaveLocalData();
+        };
+        return manager;
+    }
+
+    static UserData ReadRecord()
+    {
+        var stored = BinaryDataManager<LocalData>.LoadData();
+        try
+        {
+            var text = stored.data.Length > 0 ? stored.data[0] : null;
+            return JsonTool.DeserializeObject<UserData>(text ?? throw new JsonException("data[0] is empty"))
+                   ?? throw new JsonException("data[0] holds null");
+        }
+        catch (JsonException e)
+        {
+            BinaryDataManager<LocalData>.MoveAside($"its record is not JSON: {e.Message}");
+            var fresh = new LocalData();
+            fresh.SetupDefault();
+            BinaryDataManager<LocalData>.SaveData(fresh);
+            return new UserData();
+        }
+    }
+
+    public void SaveLocalData()
+    {
+        var record = new LocalData();
+        record.data[0] = JsonTool.SerializeObject(userData);
+        try
+        {
+            BinaryDataManager<LocalData>.SaveData(record);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Progress could not be saved to '{BinaryDataManager<LocalData>.FullPath}': {e.Message}");
+        }
+    }
+}
