@@ -72,6 +72,8 @@ public sealed class Runtime : IDisposable
     public AssetRegistry Assets { get; }
     public PreferenceStore Prefs { get; }
     public IGraphics Graphics { get; set; } = NullGraphics.Instance;
+    /// <summary>What the cameras draw in the world (sprites, particles, rigs, world canvases).</summary>
+    public WorldDrawables WorldDrawables { get; } = new();
 
     public string DataFolder { get; }
     public RuntimePlatform Platform { get; }
