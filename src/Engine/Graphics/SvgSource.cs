@@ -102,6 +102,10 @@ public sealed class SvgSource
             widthText = reader.GetAttribute("width");
             heightText = reader.GetAttribute("height");
             viewBoxText = reader.GetAttribute("viewBox");
+            // Read to the end so broken art fails here, in headless runs too, not first in the window.
+            while (reader.Read())
+            {
+            }
         }
         catch (XmlException e)
         {
