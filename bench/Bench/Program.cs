@@ -5,6 +5,8 @@ public static class Program
 {
     static readonly Dictionary<string, (string about, Func<string[], string> run)> Benchmarks = new()
     {
+        ["raster"] = ("every SVG under assets/art at its own size, and text baking [assets folder]",
+            args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
     };
 
     public static int Main(string[] args)

@@ -1,3 +1,5 @@
+using Jumbly.Engine;
+
 namespace Jumbly.Engine.Desktop;
 
 /// <summary>
@@ -10,7 +12,7 @@ public sealed class TextCache<T> : IDisposable
     private readonly TextRasterizer rasterizer;
     private readonly Func<BakedText, T> create;
     private readonly Action<T>? release;
-    private readonly Dictionary<(string Text, TextStyle Style), LinkedListNode<Entry>> entries = new();
+    private readonly Dictionary<TextRequest, LinkedListNode<Entry>> entries = new();
     private readonly LinkedList<Entry> recentFirst = new();
 
     public TextCache(TextRasterizer rasterizer, int capacity, Func<BakedText, T> create, Action<T>? release = null)
@@ -25,20 +27,19 @@ public sealed class TextCache<T> : IDisposable
     public int Capacity { get; }
     public int Count => entries.Count;
 
-    public T Get(string text, TextStyle style)
+    public T Get(in TextRequest request)
     {
-        var key = (text, style);
-        if (entries.TryGetValue(key, out var node))
+        if (entries.TryGetValue(request, out var node))
         {
             recentFirst.Remove(node);
             recentFirst.AddFirst(node);
             return node.Value.Value;
         }
 
-        var value = create(rasterizer.Bake(text, style));
+        var value = create(rasterizer.Bake(request));
         if (entries.Count == Capacity)
             Evict(recentFirst.Last!);
-        entries.Add(key, recentFirst.AddFirst(new Entry(key, value)));
+        entries.Add(request, recentFirst.AddFirst(new Entry(request, value)));
         return value;
     }
 
@@ -57,5 +58,5 @@ public sealed class TextCache<T> : IDisposable
         release?.Invoke(node.Value.Value);
     }
 
-    private sealed record Entry((string Text, TextStyle Style) Key, T Value);
+    private sealed record Entry(TextRequest Key, T Value);
 }

@@ -1,33 +1,12 @@
+using Jumbly.Engine;
 using SkiaSharp;
 
 namespace Jumbly.Engine.Desktop;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
-/// <summary>An outline drawn around the glyphs, Width px outwards from their edges.</summary>
-public readonly record struct TextOutline(float Width, SKColor Color);
-
-/// <summary>How a text is baked. Size is the font size in px; Color is the colour outside colour tags.</summary>
-public readonly record struct TextStyle(float Size, SKColor Color)
-{
-    /// <summary>How the lines of a multi-line text line up with each other.</summary>
-    public TextAlign Align { get; init; }
-
-    public TextOutline? Outline { get; init; }
-
-    /// <summary>Distance between baselines as a multiple of the font's own line spacing.</summary>
-    public float LineSpacing { get; init; } = 1f;
-}
-
 /// <summary>
 /// Where the text sits in its baked image. The layout box is the text's own extent (widest line's advance
 /// by line count x line height) that the UI aligns in its rect; the image is larger by the outline and any
-/// glyph ink reaching outside the box. All in px.
+/// glyph ink reaching outside the box. All in px, y down from the image top.
 /// </summary>
 public sealed record TextLayout(
     int Width,
@@ -44,13 +23,16 @@ public sealed record TextLayout(
 
 public sealed record BakedText(RgbaImage Image, TextLayout Layout);
 
-/// <summary>Bakes text with one font face into images, smoothly at the exact pixel size it is drawn.</summary>
+/// <summary>
+/// Bakes text with one font face into images, smoothly at the exact pixel size it is drawn: colour tags,
+/// several lines ('\n', and wrapping at MaxWidth when it is above 0), alignment, an outline.
+/// </summary>
 public sealed class TextRasterizer : IDisposable
 {
     /// <summary>The face the game's texts use, relative to the assets folder.</summary>
     public const string DefaultFontPath = "fonts/Quicksand-Bold.ttf";
 
-    public const float MaxSize = 1024;
+    public const float MaxFontSize = 1024;
 
     private readonly SKTypeface typeface;
 
@@ -65,32 +47,32 @@ public sealed class TextRasterizer : IDisposable
         return new TextRasterizer(typeface);
     }
 
-    public TextLayout Measure(string text, TextStyle style)
+    public TextLayout Measure(in TextRequest request)
     {
-        using var font = CreateFont(style);
-        return Lay(RichText.Parse(text, style.Color), style, font).Layout;
+        using var font = CreateFont(request);
+        return Lay(request, font).Layout;
     }
 
-    public BakedText Bake(string text, TextStyle style)
+    public BakedText Bake(in TextRequest request)
     {
-        using var font = CreateFont(style);
-        var (layout, placed) = Lay(RichText.Parse(text, style.Color), style, font);
+        using var font = CreateFont(request);
+        var (layout, placed) = Lay(request, font);
 
         using var bitmap = RgbaImage.CreateCanvasBitmap(layout.Width, layout.Height);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
             canvas.Translate(layout.BoxLeft, layout.BoxTop);
-            if (style.Outline is { Width: > 0 } outline)
+            if (request.OutlineWidth > 0)
             {
                 // Every outline first, so one run's outline never covers its neighbour's letters.
                 using var stroke = new SKPaint
                 {
                     IsAntialias = true,
                     Style = SKPaintStyle.Stroke,
-                    StrokeWidth = outline.Width * 2,
+                    StrokeWidth = request.OutlineWidth * 2,
                     StrokeJoin = SKStrokeJoin.Round,
-                    Color = outline.Color,
+                    Color = ToSkColor(request.OutlineColor),
                 };
                 foreach (var run in placed)
                     canvas.DrawText(run.Text, run.X, run.Y, SKTextAlign.Left, font, stroke);
@@ -107,19 +89,27 @@ public sealed class TextRasterizer : IDisposable
 
     public void Dispose() => typeface.Dispose();
 
+    internal static SKColor ToSkColor(Color color)
+    {
+        static byte Channel(float value) => (byte)Math.Round(Math.Clamp(value, 0f, 1f) * 255f);
+        return new SKColor(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
+    }
+
     private readonly record struct PlacedRun(string Text, SKColor Color, float X, float Y);
 
-    private SKFont CreateFont(TextStyle style)
+    private SKFont CreateFont(in TextRequest request)
     {
-        if (!(style.Size > 0 && style.Size <= MaxSize))
-            throw new ArgumentOutOfRangeException(nameof(style), $"text size {style.Size} must be above 0 and at most {MaxSize}");
-        if (!(style.LineSpacing > 0 && float.IsFinite(style.LineSpacing)))
-            throw new ArgumentOutOfRangeException(nameof(style), $"line spacing {style.LineSpacing} must be above 0");
-        if (style.Outline is { } outline && !(outline.Width >= 0 && outline.Width <= style.Size))
-            throw new ArgumentOutOfRangeException(nameof(style), $"outline width {outline.Width} must be from 0 to the text size");
+        if (!(request.FontSize > 0 && request.FontSize <= MaxFontSize))
+            throw new ArgumentOutOfRangeException(nameof(request), $"font size {request.FontSize} must be above 0 and at most {MaxFontSize}");
+        if (!(request.LineSpacing > 0 && float.IsFinite(request.LineSpacing)))
+            throw new ArgumentOutOfRangeException(nameof(request), $"line spacing {request.LineSpacing} must be above 0");
+        if (!(request.OutlineWidth >= 0 && request.OutlineWidth <= request.FontSize))
+            throw new ArgumentOutOfRangeException(nameof(request), $"outline width {request.OutlineWidth} must be from 0 to the font size");
+        if (!(request.MaxWidth >= 0 && float.IsFinite(request.MaxWidth)))
+            throw new ArgumentOutOfRangeException(nameof(request), $"wrap width {request.MaxWidth} must be 0 (no wrapping) or more");
 
         // Unhinted with linear metrics: the same text scales proportionally between sizes and stays smooth.
-        return new SKFont(typeface, style.Size)
+        return new SKFont(typeface, request.FontSize)
         {
             Edging = SKFontEdging.Antialias,
             Hinting = SKFontHinting.None,
@@ -128,21 +118,21 @@ public sealed class TextRasterizer : IDisposable
         };
     }
 
-    private static (TextLayout Layout, List<PlacedRun> Runs) Lay(List<List<TextRun>> lines, TextStyle style, SKFont font)
+    private static (TextLayout Layout, List<PlacedRun> Runs) Lay(in TextRequest request, SKFont font)
     {
+        var lines = RichText.Parse(request.Text, ToSkColor(request.Color));
+        var maxWidth = request.MaxWidth;
+        if (maxWidth > 0)
+            lines = lines.SelectMany(line => Wrap(line, font, maxWidth)).ToList();
+
         font.GetFontMetrics(out var metrics);
         var ascent = -metrics.Ascent;
         var descent = metrics.Descent;
-        var lineHeight = font.Spacing * style.LineSpacing;
-        var outlineWidth = style.Outline?.Width ?? 0;
+        var lineHeight = font.Spacing * request.LineSpacing;
+        var outline = request.OutlineWidth;
 
-        var lineWidths = new float[lines.Count];
-        for (var i = 0; i < lines.Count; i++)
-        {
-            foreach (var run in lines[i])
-                lineWidths[i] += font.MeasureText(run.Text);
-        }
-        var boxWidth = lineWidths.Length == 0 ? 0 : lineWidths.Max();
+        var lineWidths = lines.Select(line => line.Sum(run => font.MeasureText(run.Text))).ToArray();
+        var boxWidth = lineWidths.Max();
         var boxHeight = lines.Count * lineHeight;
 
         // Glyph ink (plus outline) may reach outside the box: 'j' hangs left, accents rise above the ascent.
@@ -150,7 +140,7 @@ public sealed class TextRasterizer : IDisposable
         var runs = new List<PlacedRun>();
         for (var i = 0; i < lines.Count; i++)
         {
-            var x = style.Align switch
+            var x = request.Align switch
             {
                 TextAlign.Center => (boxWidth - lineWidths[i]) / 2,
                 TextAlign.Right => boxWidth - lineWidths[i],
@@ -164,7 +154,7 @@ public sealed class TextRasterizer : IDisposable
                 if (!ink.IsEmpty)
                 {
                     ink.Offset(x, baseline);
-                    ink.Inflate(outlineWidth, outlineWidth);
+                    ink.Inflate(outline, outline);
                     extent.Union(ink);
                 }
                 runs.Add(new PlacedRun(run.Text, run.Color, x, baseline));
@@ -181,5 +171,54 @@ public sealed class TextRasterizer : IDisposable
         var layout = new TextLayout(width, height, boxLeft, boxTop, boxWidth, boxHeight, lineHeight, ascent, descent,
             firstBaseline, lineWidths);
         return (layout, runs);
+    }
+
+    /// <summary>
+    /// Breaks a line at spaces so each piece fits maxWidth; a word wider than that keeps a line to itself.
+    /// The space a line breaks at is dropped.
+    /// </summary>
+    private static IEnumerable<List<TextRun>> Wrap(List<TextRun> line, SKFont font, float maxWidth)
+    {
+        var text = string.Concat(line.Select(run => run.Text));
+        var start = 0;
+        while (true)
+        {
+            var end = text.Length;
+            if (font.MeasureText(text.AsSpan(start)) > maxWidth)
+            {
+                var fitted = -1;
+                for (var space = text.IndexOf(' ', start + 1); space >= 0; space = text.IndexOf(' ', space + 1))
+                {
+                    if (font.MeasureText(text.AsSpan(start, space - start)) > maxWidth)
+                        break;
+                    fitted = space;
+                }
+                if (fitted < 0)
+                    fitted = text.IndexOf(' ', start + 1);
+                if (fitted >= 0)
+                    end = fitted;
+            }
+            yield return Slice(line, start, end);
+            // Done, or only the dropped space was left.
+            if (end >= text.Length - 1)
+                yield break;
+            start = end + 1;
+        }
+    }
+
+    /// <summary>The runs covering characters [start, end) of the line's text.</summary>
+    private static List<TextRun> Slice(List<TextRun> line, int start, int end)
+    {
+        var pieces = new List<TextRun>();
+        var offset = 0;
+        foreach (var run in line)
+        {
+            var from = Math.Max(start, offset);
+            var to = Math.Min(end, offset + run.Text.Length);
+            if (from < to)
+                pieces.Add(run with { Text = run.Text[(from - offset)..(to - offset)] });
+            offset += run.Text.Length;
+        }
+        return pieces;
     }
 }

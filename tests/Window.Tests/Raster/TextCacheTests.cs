@@ -1,5 +1,5 @@
+using Jumbly.Engine;
 using Jumbly.Engine.Desktop;
-using SkiaSharp;
 using Xunit;
 
 namespace Jumbly.Window.Tests.Raster;
@@ -11,17 +11,18 @@ public sealed class TextCacheTests : IDisposable
 
     public void Dispose() => text.Dispose();
 
+    private static TextRequest Digit(string digit) => new(digit, 32, Color.White);
+
     [Fact]
-    public void The_same_text_and_style_is_baked_once()
+    public void The_same_request_is_baked_once()
     {
         using var cache = new TextCache<BakedText>(text, 4, baked => baked, released.Add);
-        var style = new TextStyle(32, SKColors.White);
 
-        var first = cache.Get("3", style);
+        var first = cache.Get(Digit("3"));
 
-        Assert.Same(first, cache.Get("3", style));
-        Assert.NotSame(first, cache.Get("3", style with { Color = SKColors.Red }));
-        Assert.NotSame(first, cache.Get("3", style with { Outline = new TextOutline(2, SKColors.Black) }));
+        Assert.Same(first, cache.Get(Digit("3")));
+        Assert.NotSame(first, cache.Get(Digit("3") with { Color = Color.Red }));
+        Assert.NotSame(first, cache.Get(Digit("3") with { OutlineWidth = 2, OutlineColor = Color.Black }));
         Assert.Equal(3, cache.Count);
     }
 
@@ -29,17 +30,16 @@ public sealed class TextCacheTests : IDisposable
     public void The_least_recently_used_text_is_released_when_full()
     {
         var cache = new TextCache<BakedText>(text, 2, baked => baked, released.Add);
-        var style = new TextStyle(32, SKColors.White);
-        var three = cache.Get("3", style);
-        var two = cache.Get("2", style);
-        cache.Get("3", style);
+        var three = cache.Get(Digit("3"));
+        var two = cache.Get(Digit("2"));
+        cache.Get(Digit("3"));
 
-        var one = cache.Get("1", style);
+        var one = cache.Get(Digit("1"));
 
         Assert.Equal([two], released);
         Assert.Equal(2, cache.Count);
-        Assert.Same(three, cache.Get("3", style));
-        Assert.NotSame(two, cache.Get("2", style));
+        Assert.Same(three, cache.Get(Digit("3")));
+        Assert.NotSame(two, cache.Get(Digit("2")));
         Assert.Equal([two, one], released);
 
         cache.Dispose();

@@ -1,3 +1,4 @@
+using Jumbly.Engine;
 using Jumbly.Engine.Desktop;
 using SkiaSharp;
 using Xunit;
@@ -6,18 +7,19 @@ namespace Jumbly.Window.Tests.Raster;
 
 public sealed class TextRasterizerTests : IDisposable
 {
-    private static readonly SKColor Dark = new(0x2B, 0x2D, 0x42);
-    private static readonly SKColor Green = new(0x06, 0xD6, 0xA0);
+    private static readonly Color Dark = Color.FromHex("#2B2D42");
 
     private readonly TextRasterizer text = TextRasterizer.FromFile(Path.Combine(RepoAssets.Dir, TextRasterizer.DefaultFontPath));
 
     public void Dispose() => text.Dispose();
 
+    private static TextRequest White(string words, float size) => new(words, size, Color.White, Align: TextAlign.Left);
+
     [Fact]
     public void Text_baked_at_twice_the_size_is_twice_as_tall()
     {
-        var small = text.Bake("Hg", new TextStyle(24, SKColors.White));
-        var large = text.Bake("Hg", new TextStyle(48, SKColors.White));
+        var small = text.Bake(White("Hg", 24));
+        var large = text.Bake(White("Hg", 48));
 
         Assert.Equal(2 * small.Layout.LineHeight, large.Layout.LineHeight, 0.01f);
         Assert.Equal(2 * small.Layout.BoxWidth, large.Layout.BoxWidth, 0.01f);
@@ -29,14 +31,15 @@ public sealed class TextRasterizerTests : IDisposable
     [Fact]
     public void Outline_surrounds_the_letters_in_its_dark_colour()
     {
-        var plain = text.Bake("I", new TextStyle(64, SKColors.White));
-        var outlined = text.Bake("I", new TextStyle(64, SKColors.White) { Outline = new TextOutline(5, Dark) });
+        var plain = text.Bake(White("I", 64));
+        var outlined = text.Bake(White("I", 64) with { OutlineWidth = 5, OutlineColor = Dark });
 
         // Across the middle of the stem: outline, then the white letter, then outline again.
         var stem = OpaqueColoursInRow(plain, (int)(plain.Layout.Baseline - plain.Layout.Ascent / 3));
         var span = OpaqueColoursInRow(outlined, (int)(outlined.Layout.Baseline - outlined.Layout.Ascent / 3));
-        SvgRasterizerTests.AssertColor(Dark, 255, span[1].Color);
-        SvgRasterizerTests.AssertColor(Dark, 255, span[^2].Color);
+        var dark = new SKColor(0x2B, 0x2D, 0x42);
+        SvgRasterizerTests.AssertColor(dark, 255, span[1].Color);
+        SvgRasterizerTests.AssertColor(dark, 255, span[^2].Color);
         SvgRasterizerTests.AssertColor(SKColors.White, 255, span[span.Count / 2].Color);
         Assert.InRange(span.Count - stem.Count, 9, 11);
     }
@@ -47,10 +50,9 @@ public sealed class TextRasterizerTests : IDisposable
     [InlineData("<color=\"yellow\">", 0xFF, 0xFF, 0x00)]
     public void A_colour_tag_draws_its_span_in_its_colour(string tag, byte r, byte g, byte b)
     {
-        var style = new TextStyle(48, SKColors.White);
-        var baked = text.Bake($"II{tag}II</color>II", style);
-        var columnAfterFirst = baked.Layout.BoxLeft + text.Measure("II", style).BoxWidth;
-        var columnAfterSecond = baked.Layout.BoxLeft + text.Measure("IIII", style).BoxWidth;
+        var baked = text.Bake(White($"II{tag}II</color>II", 48));
+        var columnAfterFirst = baked.Layout.BoxLeft + text.Measure(White("II", 48)).BoxWidth;
+        var columnAfterSecond = baked.Layout.BoxLeft + text.Measure(White("IIII", 48)).BoxWidth;
 
         var colours = OpaqueColoursInRow(baked, (int)(baked.Layout.Baseline - 10));
         var before = colours.Where(c => c.X < columnAfterFirst).Select(c => c.Color).Distinct();
@@ -67,8 +69,7 @@ public sealed class TextRasterizerTests : IDisposable
     [InlineData(TextAlign.Right, 1.0)]
     public void Shorter_lines_line_up_left_centre_or_right(TextAlign align, double position)
     {
-        var style = new TextStyle(40, SKColors.White) { Align = align };
-        var baked = text.Bake("IIIIIIII\nII", style);
+        var baked = text.Bake(White("IIIIIIII\nII", 40) with { Align = align });
         var layout = baked.Layout;
 
         Assert.Equal(2, layout.LineWidths.Count);
@@ -80,14 +81,36 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
+    public void Text_wraps_at_spaces_to_fit_the_width_and_keeps_its_colours()
+    {
+        var oneLine = text.Measure(White("tap the big button", 40));
+        var request = White("tap <color=red>the big</color> button", 40) with { MaxWidth = oneLine.BoxWidth * 0.6f };
+
+        var baked = text.Bake(request);
+
+        Assert.Equal(2, baked.Layout.LineWidths.Count);
+        Assert.All(baked.Layout.LineWidths, width => Assert.True(width <= request.MaxWidth, $"line of {width} px"));
+        Assert.Equal(text.Measure(White("tap the", 40)).BoxWidth, baked.Layout.LineWidths[0], 0.01f);
+        var secondLine = OpaqueColoursInRow(baked, (int)(baked.Layout.Baseline + baked.Layout.LineHeight - 10));
+        Assert.Equal(new SKColor(0xFF, 0, 0), secondLine[0].Color);
+    }
+
+    [Fact]
+    public void A_word_wider_than_the_wrap_width_keeps_a_line_to_itself()
+    {
+        var layout = text.Measure(White("a enormously b", 40) with { MaxWidth = 30 });
+
+        Assert.Equal(3, layout.LineWidths.Count);
+        Assert.Equal(text.Measure(White("enormously", 40)).BoxWidth, layout.LineWidths[1], 0.01f);
+    }
+
+    [Fact]
     public void Measure_predicts_the_baked_layout()
     {
-        var style = new TextStyle(30, Green) { Outline = new TextOutline(3, Dark), Align = TextAlign.Center };
+        var request = new TextRequest("Jumbly <color=red>go!</color>\nÅj", 30, Color.FromHex("#06D6A0"), 3, Dark);
 
-        const string words = "Jumbly <color=red>go!</color>\nÅj";
-
-        var measured = text.Measure(words, style);
-        var baked = text.Bake(words, style);
+        var measured = text.Measure(request);
+        var baked = text.Bake(request);
 
         Assert.Equal(measured with { LineWidths = baked.Layout.LineWidths }, baked.Layout);
         Assert.Equal(measured.LineWidths, baked.Layout.LineWidths);
@@ -95,13 +118,17 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(-1f)]
-    [InlineData(float.NaN)]
-    [InlineData(5000f)]
-    public void Text_size_out_of_range_is_refused(float size)
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(-1f, 0f, 0f)]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(5000f, 0f, 0f)]
+    [InlineData(20f, 30f, 0f)]
+    [InlineData(20f, 0f, -5f)]
+    public void Sizes_out_of_range_are_refused(float size, float outline, float maxWidth)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => text.Bake("A", new TextStyle(size, SKColors.White)));
+        var request = new TextRequest("A", size, Color.White, outline, Dark, MaxWidth: maxWidth);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => text.Bake(request));
     }
 
     [Fact]
@@ -124,5 +151,4 @@ public sealed class TextRasterizerTests : IDisposable
             .Select(x => (X: x, Color: baked.Image.GetPixel(x, row)))
             .Where(p => p.Color.Alpha == 255)
             .ToList();
-
 }
