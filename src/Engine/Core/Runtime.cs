@@ -59,6 +59,8 @@ public sealed class Runtime : IDisposable
         Assets = new AssetRegistry(this, options.AssetsFolder);
         Prefs = new PreferenceStore(Path.Combine(DataFolder, Engine.Prefs.FileName));
         // Engine systems hook themselves into the frame here.
+        World = new WorldRenderer(this);
+        AddHook(FrameHook.Draw, World.Draw);
     }
 
     public static Runtime? Current => current;
@@ -74,6 +76,8 @@ public sealed class Runtime : IDisposable
     public IGraphics Graphics { get; set; } = NullGraphics.Instance;
     /// <summary>What the cameras draw in the world (sprites, particles, rigs, world canvases).</summary>
     public WorldDrawables WorldDrawables { get; } = new();
+    /// <summary>The cameras and the world drawing pass.</summary>
+    public WorldRenderer World { get; }
 
     public string DataFolder { get; }
     public RuntimePlatform Platform { get; }
