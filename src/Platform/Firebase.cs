@@ -1,0 +1,156 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Jumbly.Engine;
+
+namespace Jumbly.Platform.Firebase;
+
+public enum DependencyStatus
+{
+    Available,
+    UnavailableDisabled,
+    UnavailableInvalid,
+    UnavilableMissing,
+    UnavailablePermission,
+    UnavailableUpdaterequired,
+    UnavailableUpdating,
+    UnavailableOther,
+}
+
+/// <summary>The analytics and messaging SDK's app object: a dependency check that answers on a worker thread.</summary>
+public sealed class FirebaseApp
+{
+    static FirebaseApp? defaultInstance;
+
+    FirebaseApp() { }
+
+    public static FirebaseApp DefaultInstance => defaultInstance ??= new FirebaseApp();
+
+    /// <summary>Completes after the service delay, on a thread-pool thread, with the configured status.</summary>
+    public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        var options = PlatformOptions.Current;
+        return Task.Run(async () =>
+        {
+            await Task.Delay(options.ServiceDelay).ConfigureAwait(false);
+            return options.DependencyFailure ?? DependencyStatus.Available;
+        });
+    }
+}
+
+/// <summary>An event parameter: a name with a text, integer or floating-point value.</summary>
+public sealed class Parameter
+{
+    public Parameter(string name, string value) { Name = name; Value = value; }
+    public Parameter(string name, long value) { Name = name; Value = value; }
+    public Parameter(string name, double value) { Name = name; Value = value; }
+
+    public string Name { get; }
+    public object Value { get; }
+}
+
+/// <summary>
+/// Analytics stand-in: every event and user property that would reach the service becomes one JSON line
+/// (time, kind, name, parameters) in "analytics.jsonl" in the data folder. Nothing is recorded while the
+/// network is unreachable or collection is off. Safe from any thread.
+/// </summary>
+public static class FirebaseAnalytics
+{
+    public const string EventLogFile = "analytics.jsonl";
+    public const string EventLevelStart = "level_start";
+    public const string EventLevelEnd = "level_end";
+
+    static readonly object Gate = new();
+    static volatile bool collectionEnabled = true;
+
+    public static void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
+
+    public static void LogEvent(string name) => Record("event", name, null);
+
+    public static void LogEvent(string name, params Parameter[] parameters) => Record("event", name, parameters);
+
+    public static void LogEvent(string name, string parameterName, string value) => LogEvent(name, new Parameter(parameterName, value));
+
+    public static void LogEvent(string name, string parameterName, long value) => LogEvent(name, new Parameter(parameterName, value));
+
+    public static void LogEvent(string name, string parameterName, double value) => LogEvent(name, new Parameter(parameterName, value));
+
+    public static void SetUserProperty(string name, string property) =>
+        Record("user_property", name, [new Parameter("value", property)]);
+
+    /// <summary>The recorded lines of a data folder, for tests and tools.</summary>
+    public static IReadOnlyList<JsonObject> ReadEventLog(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, EventLogFile);
+        lock (Gate)
+        {
+            if (!File.Exists(path)) return [];
+            return File.ReadAllLines(path).Select(l => (JsonObject)JsonNode.Parse(l)!).ToList();
+        }
+    }
+
+    static void Record(string kind, string name, Parameter[]? parameters)
+    {
+        if (!collectionEnabled || !Network.IsReachable) return;
+        var folder = Runtime.Current?.DataFolder;
+        if (folder == null) return;
+        var line = new JsonObject
+        {
+            ["time"] = DateTime.UtcNow.ToString("O"),
+            ["kind"] = kind,
+            ["name"] = name,
+        };
+        if (parameters != null)
+        {
+            var values = new JsonObject();
+            foreach (var p in parameters)
+                values[p.Name] = p.Value switch
+                {
+                    string s => JsonValue.Create(s),
+                    long l => JsonValue.Create(l),
+                    double d => JsonValue.Create(d),
+                    _ => JsonValue.Create(p.Value.ToString()),
+                };
+            line["parameters"] = values;
+        }
+        var text = line.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+        lock (Gate)
+        {
+            try
+            {
+                File.AppendAllText(Path.Combine(folder, EventLogFile), text + "\n");
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"Analytics event '{name}' could not be recorded: {e.Message}");
+            }
+        }
+#if DEBUG
+        Log.Info($"Analytics {kind}: {name}");
+#endif
+    }
+}
+
+/// <summary>Push-messaging stand-in: one token per install, kept in the data folder, delivered on a worker thread.</summary>
+public static class FirebaseMessaging
+{
+    public const string TokenFile = "push-token";
+
+    public static Task<string> GetTokenAsync()
+    {
+        var options = PlatformOptions.Current;
+        var folder = Runtime.Current?.DataFolder ?? throw new InvalidOperationException("no runtime");
+        return Task.Run(async () =>
+        {
+            await Task.Delay(options.ServiceDelay).ConfigureAwait(false);
+            if (options.TokenFailure) throw new InvalidOperationException("The push token request failed (switched on by --fcm-fail)");
+            var path = Path.Combine(folder, TokenFile);
+            lock (typeof(FirebaseMessaging))
+            {
+                if (File.Exists(path)) return File.ReadAllText(path).Trim();
+                var token = "jumbly-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20)).ToLowerInvariant();
+                Files.WriteAtomically(path, token);
+                return token;
+            }
+        });
+    }
+}

@@ -1,0 +1,119 @@
+using Jumbly.Content;
+using Jumbly.Engine;
+using Jumbly.Platform;
+using Jumbly.Platform.Firebase;
+using Orvik.FirebaseLib.FA;
+using Orvik.FirebaseLib.FCM;
+
+namespace Jumbly.Tests.Flow;
+
+public class StartupTests : IDisposable
+{
+    readonly PlatformOptions saved = PlatformOptions.Current;
+    HeadlessHost? host;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        PlatformOptions.Current = saved;
+    }
+
+    HeadlessHost Start(PlatformOptions options)
+    {
+        PlatformOptions.Current = options;
+        host = new HeadlessHost();
+        GameBoot.Register();
+        host.LoadScene(GameBoot.FirstScene);
+        return host;
+    }
+
+    /// <summary>Steps frames while the outside services answer in real time.</summary>
+    static bool StepUntilReal(HeadlessHost h, Func<bool> condition, int maxMilliseconds = 5000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(maxMilliseconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            h.Step();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void GameSceneWaitsForTheDependencyCheckThenLoadsWithTheServicesReady()
+    {
+        var h = Start(new PlatformOptions { ServiceDelay = TimeSpan.FromMilliseconds(400) });
+        h.Step(30); // half a second of game time, but the check has not answered in real time yet
+        Assert.Equal(GameBoot.FirstScene, SceneManager.ActiveScene.Name);
+        Assert.Equal(60, Application.targetFrameRate);
+
+        Assert.True(StepUntilReal(h, () => SceneManager.ActiveScene.Name == GameBoot.GameScene));
+        Assert.Contains("Init Firebase: Available", h.Log.Messages);
+        Assert.NotNull(GameObject.Find("DDOL"));
+        Assert.True(StepUntilReal(h, () => FirebaseMessageManager.Instance!.IsTokenReady));
+    }
+
+    [Theory]
+    [InlineData(DependencyStatus.UnavailableOther)]
+    [InlineData(DependencyStatus.UnavailableUpdaterequired)]
+    public void FailedDependencyCheckIsLoggedAndTheGameSceneStillLoads(DependencyStatus status)
+    {
+        var h = Start(new PlatformOptions { DependencyFailure = status, ServiceDelay = TimeSpan.FromMilliseconds(20) });
+        Assert.True(StepUntilReal(h, () => SceneManager.ActiveScene.Name == GameBoot.GameScene));
+        Assert.Contains($"Could not resolve all Firebase dependencies: {status}", h.Log.Errors);
+    }
+
+    [Fact]
+    public void TokenCallbacksGetTheSameTokenOnceEachAndLateCallersAreAnsweredFromTheStore()
+    {
+        var h = Start(new PlatformOptions { ServiceDelay = TimeSpan.FromMilliseconds(20) });
+        var messaging = FirebaseMessageManager.Instance!;
+        var got = new List<string>();
+        messaging.CheckAndGetToken(got.Add);
+        messaging.CheckAndGetToken(got.Add);
+        Assert.True(StepUntilReal(h, () => got.Count == 2));
+        h.Step(10);
+        Assert.Equal(2, got.Count);
+        Assert.Equal(got[0], got[1]);
+
+        messaging.CheckAndGetToken(got.Add);
+        h.Step();
+        Assert.Equal(got[0], got[2]);
+    }
+
+    [Fact]
+    public void FailedTokenRequestLeavesCallersWaitingAndSaysWhy()
+    {
+        var h = Start(new PlatformOptions { TokenFailure = true, ServiceDelay = TimeSpan.FromMilliseconds(10) });
+        var answered = false;
+        FirebaseMessageManager.Instance!.CheckAndGetToken(_ => answered = true);
+        Assert.True(StepUntilReal(h, () => h.Log.Errors.Any(e => e.StartsWith("Push token request failed"))));
+        h.Step(10);
+        Assert.False(answered);
+        Assert.False(FirebaseMessageManager.Instance!.IsTokenReady);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void AnalyticsEventsReachTheEventLogOnlyWhileOnline(bool offline, int expected)
+    {
+        var h = Start(new PlatformOptions { Offline = offline });
+        GAManager.Instance!.TrackShowInterAds("", "admob");
+        var events = FirebaseAnalytics.ReadEventLog(h.DataFolder).Where(e => (string?)e["name"] == "inter_show_admob_").ToList();
+        Assert.Equal(expected, events.Count);
+        Assert.Contains("<color=yellow>GA log:</color> inter_show_admob_", h.Log.Messages);
+    }
+
+    [Fact]
+    public void WithTrackingOffTheEchoIsWrittenAndNothingIsSent()
+    {
+        var h = Start(new PlatformOptions());
+        var ga = GAManager.Instance!;
+        ga.sendTracking = false;
+        ga.TrackClickInterAds();
+        Assert.Contains("<color=yellow>GA log:</color> inter_click", h.Log.Messages);
+        Assert.Empty(FirebaseAnalytics.ReadEventLog(h.DataFolder));
+    }
+}
