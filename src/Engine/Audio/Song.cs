@@ -1,0 +1,256 @@
+namespace Jumbly.Engine.Audio;
+
+/// <summary>How a voice plays its notes.</summary>
+/// <param name="Gate">Share of each written note the key is held; 0 plays the tone's own duration whatever the note length (drums, plucks).</param>
+public sealed record Instrument(Tone Tone, double Gate)
+{
+    public static Instrument Held(Tone tone, double gate = 0.9) => new(tone, gate);
+    public static Instrument OneShot(Tone tone) => new(tone, 0);
+}
+
+/// <summary>
+/// A small step sequencer. Voices are declared with an instrument; sections give each voice a pattern; the
+/// arrangement lists the sections in order. A pattern is bars separated by "|", each bar a row of equal steps
+/// (4 steps are quarter notes, 8 eighths, 12 triplets...). A step is a note name ("C5"), a chord ("C4+E4+G4"),
+/// "x" (the instrument's own pitch, for drums), "-" (the previous step goes on) or "." (silence). A pattern with
+/// fewer bars than its section repeats.
+/// </summary>
+public sealed class Song
+{
+    private readonly List<SongVoice> voices = [];
+    private readonly Dictionary<string, SongSection> sections = [];
+    private readonly List<SongSection> arrangement = [];
+
+    public Song(double tempo, int beatsPerBar = 4)
+    {
+        if (!(tempo > 0)) throw new ArgumentOutOfRangeException(nameof(tempo), $"Tempo must be above 0 bpm (got {tempo}).");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(beatsPerBar);
+        Tempo = tempo;
+        BeatsPerBar = beatsPerBar;
+    }
+
+    public double Tempo { get; }
+    public int BeatsPerBar { get; }
+    public int SampleRate { get; init; } = AudioClip.DefaultSampleRate;
+
+    /// <summary>Delay of the echo shared by all voices, in beats.</summary>
+    public double EchoBeats { get; init; } = 0.75;
+
+    /// <summary>Level of each echo repeat relative to the one before.</summary>
+    public double EchoFeedback { get; init; } = 0.35;
+
+    /// <summary>Saturation of the final mix (see <see cref="SoundEffect.Drive"/>); a little tames the drum peaks.</summary>
+    public double Drive { get; init; } = 1.2;
+
+    public int Bars => arrangement.Sum(s => s.Bars);
+
+    /// <summary>Seconds from the first bar line to the last.</summary>
+    public double Length => Bars * BeatsPerBar * BeatSeconds;
+
+    private double BeatSeconds => 60 / Tempo;
+
+    /// <param name="echo">Share of the voice sent to the echo; 0 for none.</param>
+    public Song Voice(string name, Instrument instrument, double volume = 1, double echo = 0)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(instrument);
+        if (voices.Any(v => v.Name == name)) throw new ArgumentException($"Voice '{name}' is declared twice.", nameof(name));
+        if (!(echo >= 0 && echo <= 1)) throw new ArgumentOutOfRangeException(nameof(echo), $"Echo send of '{name}' must be in [0, 1] (got {echo}).");
+        voices.Add(new SongVoice(name, instrument, volume, echo));
+        return this;
+    }
+
+    public Song Section(string name, int bars, params (string Voice, string Pattern)[] parts)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bars);
+        if (sections.ContainsKey(name)) throw new ArgumentException($"Section '{name}' is defined twice.", nameof(name));
+        var section = new SongSection(name, bars);
+        foreach (var (voice, pattern) in parts)
+        {
+            if (voices.All(v => v.Name != voice))
+                throw new ArgumentException($"Section '{name}' plays voice '{voice}', which is not declared.", nameof(parts));
+            if (!section.Parts.TryAdd(voice, ParsePattern(pattern, bars, $"voice '{voice}' in section '{name}'")))
+                throw new ArgumentException($"Section '{name}' gives voice '{voice}' two patterns.", nameof(parts));
+        }
+        sections.Add(name, section);
+        return this;
+    }
+
+    /// <summary>Sets the order of sections, e.g. "A A2 B B2".</summary>
+    public Song Arrange(string order)
+    {
+        arrangement.Clear();
+        foreach (string name in order.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!sections.TryGetValue(name, out var section))
+                throw new ArgumentException($"The arrangement names section '{name}', which is not defined.", nameof(order));
+            arrangement.Add(section);
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Renders exactly <see cref="Length"/> seconds; whatever rings past the last bar line (tails, echoes)
+    /// is mixed into the start, so the clip loops without a seam.
+    /// </summary>
+    public AudioClip RenderLoop(string name) => Render(name, loop: true);
+
+    /// <summary>Renders the song once, with its tails, faded out at the end (a jingle).</summary>
+    public AudioClip RenderOnce(string name) => Render(name, loop: false);
+
+    private AudioClip Render(string name, bool loop)
+    {
+        if (arrangement.Count == 0) throw new InvalidOperationException($"Song '{name}' has no arrangement.");
+        var notes = voices.Select(Notes).ToList();
+        int echoDelay = (int)Math.Round(EchoBeats * BeatSeconds * SampleRate);
+        int echoTaps = EchoFeedback > 0 ? (int)Math.Ceiling(Math.Log(0.02) / Math.Log(EchoFeedback)) : 0;
+        int songSamples = (int)Math.Round(Length * SampleRate);
+        int length = songSamples;
+        if (!loop)
+        {
+            int ringing = notes.SelectMany(n => n).Select(n => n.Start + ToneRenderer.SampleCount(n.Tone, SampleRate)).DefaultIfEmpty(0).Max();
+            bool echoes = voices.Any(v => v.Echo > 0);
+            length = Math.Max(songSamples, ringing) + (echoes ? echoDelay * echoTaps : 0);
+        }
+
+        var mix = new float[length];
+        var send = new float[length];
+        var voiceBuffer = new float[length];
+        for (int v = 0; v < voices.Count; v++)
+        {
+            Array.Clear(voiceBuffer);
+            foreach (var note in notes[v]) ToneRenderer.Render(note.Tone, voiceBuffer, note.Start, 1, loop, SampleRate);
+            float dry = (float)voices[v].Volume, wet = (float)(voices[v].Volume * voices[v].Echo);
+            for (int i = 0; i < length; i++)
+            {
+                mix[i] += voiceBuffer[i] * dry;
+                send[i] += voiceBuffer[i] * wet;
+            }
+        }
+        AddEcho(mix, send, echoDelay, echoTaps, loop);
+
+        Mixdown.Master(mix, Drive);
+        if (!loop) Mixdown.Fade(mix, SampleRate);
+        return new AudioClip(name, mix, SampleRate);
+    }
+
+    private void AddEcho(float[] mix, float[] send, int delay, int taps, bool loop)
+    {
+        if (delay <= 0) return;
+        int n = mix.Length;
+        double level = 1;
+        for (int tap = 1; tap <= taps; tap++, level *= EchoFeedback)
+        {
+            int offset = tap * delay;
+            for (int i = 0; i < n; i++)
+            {
+                int from = i - offset;
+                if (from < 0)
+                {
+                    if (!loop) continue;
+                    from = ((from % n) + n) % n;
+                }
+                mix[i] += (float)(send[from] * level);
+            }
+        }
+    }
+
+    /// <summary>The voice's notes over the whole arrangement, holds joined, as tones with start samples.</summary>
+    private List<(int Start, Tone Tone)> Notes(SongVoice voice)
+    {
+        var result = new List<(int, Tone)>();
+        double sectionBeat = 0;
+        (double Beat, double Beats, double[] Pitches)? open = null;
+
+        void Close()
+        {
+            if (open is not { } note) return;
+            open = null;
+            double seconds = note.Beats * BeatSeconds;
+            var tone = voice.Instrument.Gate > 0
+                ? voice.Instrument.Tone with { Duration = seconds * voice.Instrument.Gate }
+                : voice.Instrument.Tone;
+            int start = (int)Math.Round(note.Beat * BeatSeconds * SampleRate);
+            if (note.Pitches.Length == 0) result.Add((start, tone));
+            foreach (double pitch in note.Pitches) result.Add((start, tone.At(pitch)));
+        }
+
+        foreach (var section in arrangement)
+        {
+            if (section.Parts.TryGetValue(voice.Name, out var steps))
+            {
+                foreach (var step in steps)
+                {
+                    if (step.Kind == StepKind.Hold)
+                    {
+                        if (open is { } note) open = note with { Beats = note.Beats + step.Beats };
+                        continue;
+                    }
+                    Close();
+                    if (step.Kind == StepKind.Play) open = (sectionBeat + step.Beat, step.Beats, step.Pitches);
+                }
+            }
+            else
+            {
+                Close();
+            }
+            sectionBeat += section.Bars * BeatsPerBar;
+        }
+        Close();
+        return result;
+    }
+
+    private List<Step> ParsePattern(string pattern, int sectionBars, string where)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        string[] bars = pattern.Split('|');
+        if (sectionBars % bars.Length != 0)
+            throw new FormatException($"The pattern of {where} has {bars.Length} bars, which does not divide the section's {sectionBars}.");
+        var oneRound = new List<Step>();
+        for (int bar = 0; bar < bars.Length; bar++)
+        {
+            string[] tokens = bars[bar].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length == 0) throw new FormatException($"Bar {bar + 1} of {where} is empty.");
+            double stepBeats = (double)BeatsPerBar / tokens.Length;
+            for (int i = 0; i < tokens.Length; i++)
+                oneRound.Add(ParseStep(tokens[i], bar * BeatsPerBar + i * stepBeats, stepBeats, where));
+        }
+        var steps = new List<Step>();
+        for (int round = 0; round < sectionBars / bars.Length; round++)
+        {
+            double shift = round * bars.Length * BeatsPerBar;
+            steps.AddRange(oneRound.Select(s => s with { Beat = s.Beat + shift }));
+        }
+        return steps;
+    }
+
+    private static Step ParseStep(string token, double beat, double beats, string where)
+    {
+        switch (token)
+        {
+            case "-": return new Step(StepKind.Hold, beat, beats, []);
+            case ".": return new Step(StepKind.Rest, beat, beats, []);
+            case "x": return new Step(StepKind.Play, beat, beats, []);
+        }
+        string[] names = token.Split('+');
+        var pitches = new double[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (!Note.TryFrequency(names[i], out pitches[i]))
+                throw new FormatException($"'{token}' in {where} is not a step (a note like \"C5\", a chord like \"C4+E4\", \"x\", \"-\" or \".\").");
+        }
+        return new Step(StepKind.Play, beat, beats, pitches);
+    }
+
+    private enum StepKind { Play, Hold, Rest }
+
+    private readonly record struct Step(StepKind Kind, double Beat, double Beats, double[] Pitches);
+
+    private sealed record SongVoice(string Name, Instrument Instrument, double Volume, double Echo);
+
+    private sealed record SongSection(string Name, int Bars)
+    {
+        public Dictionary<string, List<Step>> Parts { get; } = [];
+    }
+}
