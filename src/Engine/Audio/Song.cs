@@ -1,11 +1,20 @@
 namespace Jumbly.Engine.Audio;
 
-/// <summary>How a voice plays its notes.</summary>
-/// <param name="Gate">Share of each written note the key is held; 0 plays the tone's own duration whatever the note length (drums, plucks).</param>
-public sealed record Instrument(Tone Tone, double Gate)
+/// <summary>
+/// How a voice plays its notes: one or more tones sounded together (a bell's partials, a drum's body and
+/// rattle). A note transposes every tone by the ratio of its pitch to the first tone's frequency.
+/// </summary>
+/// <param name="Gate">Share of each written note the key is held; 0 plays the tones' own durations whatever the note length (drums, plucks).</param>
+public sealed record Instrument(double Gate, IReadOnlyList<Tone> Tones)
 {
-    public static Instrument Held(Tone tone, double gate = 0.9) => new(tone, gate);
-    public static Instrument OneShot(Tone tone) => new(tone, 0);
+    public static Instrument Held(double gate, params Tone[] tones) => new(gate, Checked(tones));
+    public static Instrument OneShot(params Tone[] tones) => new(0, Checked(tones));
+
+    private static Tone[] Checked(Tone[] tones)
+    {
+        if (tones.Length == 0) throw new ArgumentException("An instrument needs at least one tone.", nameof(tones));
+        return tones;
+    }
 }
 
 /// <summary>
@@ -96,7 +105,7 @@ public sealed class Song
     /// </summary>
     public AudioClip RenderLoop(string name) => Render(name, loop: true);
 
-    /// <summary>Renders the song once, with its tails, faded out at the end (a jingle).</summary>
+    /// <summary>Renders the song once, up to where its last tail and echo have died away (a jingle).</summary>
     public AudioClip RenderOnce(string name) => Render(name, loop: false);
 
     private AudioClip Render(string name, bool loop)
@@ -109,9 +118,10 @@ public sealed class Song
         int length = songSamples;
         if (!loop)
         {
-            int ringing = notes.SelectMany(n => n).Select(n => n.Start + ToneRenderer.SampleCount(n.Tone, SampleRate)).DefaultIfEmpty(0).Max();
+            // A jingle ends when its last sound has died away, not at the bar line.
+            int ringing = notes.SelectMany(n => n).Select(n => n.Start + ToneRenderer.SampleCount(n.Tone, SampleRate)).DefaultIfEmpty(1).Max();
             bool echoes = voices.Any(v => v.Echo > 0);
-            length = Math.Max(songSamples, ringing) + (echoes ? echoDelay * echoTaps : 0);
+            length = ringing + (echoes ? echoDelay * echoTaps : 0);
         }
 
         var mix = new float[length];
@@ -168,12 +178,14 @@ public sealed class Song
             if (open is not { } note) return;
             open = null;
             double seconds = note.Beats * BeatSeconds;
-            var tone = voice.Instrument.Gate > 0
-                ? voice.Instrument.Tone with { Duration = seconds * voice.Instrument.Gate }
-                : voice.Instrument.Tone;
             int start = (int)Math.Round(note.Beat * BeatSeconds * SampleRate);
-            if (note.Pitches.Length == 0) result.Add((start, tone));
-            foreach (double pitch in note.Pitches) result.Add((start, tone.At(pitch)));
+            double reference = voice.Instrument.Tones[0].Frequency;
+            foreach (var layer in voice.Instrument.Tones)
+            {
+                var tone = voice.Instrument.Gate > 0 ? layer with { Duration = seconds * voice.Instrument.Gate } : layer;
+                if (note.Pitches.Length == 0) result.Add((start, tone));
+                foreach (double pitch in note.Pitches) result.Add((start, tone.At(tone.Frequency * pitch / reference)));
+            }
         }
 
         foreach (var section in arrangement)

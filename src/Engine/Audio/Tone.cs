@@ -29,8 +29,8 @@ public sealed record Tone
 
     public double Duty { get; init; } = 0.5;
 
-    /// <summary>Seconds the key is held; the envelope's release follows.</summary>
-    public double Duration { get; init; } = 0.25;
+    /// <summary>Seconds the key is held before the envelope's release; unset, a struck sound's attack and decay.</summary>
+    public double? Duration { get; init; }
 
     public Envelope Envelope { get; init; } = new(0.005, 0.1, 0.7, 0.1);
     public double Volume { get; init; } = 1;
@@ -47,8 +47,10 @@ public sealed record Tone
     /// <summary>Seed of the noise generator, so a sound renders the same every time.</summary>
     public uint Seed { get; init; } = 1;
 
+    public double HoldTime => Duration ?? Envelope.Attack + Envelope.Decay;
+
     /// <summary>Seconds until the tone is silent.</summary>
-    public double Length => Duration + Envelope.Release;
+    public double Length => HoldTime + Envelope.Release;
 
     /// <summary>The same tone at another pitch; a sweep keeps its interval.</summary>
     public Tone At(double frequency) => this with

@@ -30,6 +30,7 @@ internal static class ToneRenderer
         double held = random.Next();
         double phase = 0;
         double amplitude = tone.Volume * gain;
+        double hold = tone.HoldTime;
         int index = start % buffer.Length;
 
         for (int i = 0; i < count; i++)
@@ -59,7 +60,7 @@ internal static class ToneRenderer
             }
             if (filtered) x = filter.Process(x);
 
-            buffer[index] += (float)(x * amplitude * tone.Envelope.Level((double)i / sampleRate, tone.Duration));
+            buffer[index] += (float)(x * amplitude * tone.Envelope.Level((double)i / sampleRate, hold));
             if (++index == buffer.Length) index = 0;
         }
     }
@@ -68,8 +69,8 @@ internal static class ToneRenderer
     {
         if (!(tone.Frequency > 0) || !(tone.EndFrequency >= 0))
             throw new ArgumentOutOfRangeException(nameof(tone), $"Tone frequency must be above 0 Hz (got {tone.Frequency}, end {tone.EndFrequency}).");
-        if (!(tone.Duration >= 0))
-            throw new ArgumentOutOfRangeException(nameof(tone), $"Tone duration must be zero or more (got {tone.Duration}).");
+        if (!(tone.HoldTime >= 0))
+            throw new ArgumentOutOfRangeException(nameof(tone), $"Tone duration must be zero or more (got {tone.HoldTime}).");
         if (!(tone.Duty > 0 && tone.Duty < 1))
             throw new ArgumentOutOfRangeException(nameof(tone), $"Square duty must be between 0 and 1 (got {tone.Duty}).");
     }

@@ -1,0 +1,52 @@
+using Jumbly.Engine.Audio;
+
+namespace Jumbly.Content;
+
+/// <summary>
+/// Every clip of the game by name, in the index order the sound list uses ("bgm" and "sfx" arrays). Clips are
+/// synthesised on first use and kept; any thread may ask.
+/// </summary>
+public static class SoundLibrary
+{
+    private static readonly (string Name, Func<string, AudioClip> Build)[] MusicTable =
+    [
+        ("bgm/main", Content.Music.MainTheme),
+        ("bgm/carwash", Content.Music.CarWashTheme),
+    ];
+
+    private static readonly (string Name, Func<string, AudioClip> Build)[] EffectTable =
+    [
+        ("sfx/button", Content.Effects.Button),    // 0
+        ("sfx/tap", Content.Effects.Tap),          // 1
+        ("sfx/defeat", Content.Effects.Defeat),    // 2
+        ("sfx/foam", Content.Effects.Foam),        // 3
+        ("sfx/pop", Content.Effects.Pop),          // 4, played by nothing
+        ("sfx/roller", Content.Effects.Roller),    // 5
+        ("sfx/water", Content.Effects.Water),      // 6
+        ("sfx/dryer", Content.Effects.Dryer),      // 7
+        ("sfx/wax", Content.Effects.Wax),          // 8
+        ("sfx/sparkle", Content.Effects.Sparkle),  // 9
+        ("sfx/cloth", Content.Effects.Cloth),      // 10
+        ("sfx/fanfare", Content.Music.WashFanfare), // 11
+        ("sfx/bonk", Content.Effects.Bonk),        // 12
+        ("sfx/crunch", Content.Effects.Crunch),    // 13
+    ];
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MusicTable.Concat(EffectTable)
+        .ToDictionary(entry => entry.Name, entry => new Lazy<AudioClip>(() => entry.Build(entry.Name)));
+
+    public static IReadOnlyList<string> MusicNames { get; } = [.. MusicTable.Select(entry => entry.Name)];
+    public static IReadOnlyList<string> EffectNames { get; } = [.. EffectTable.Select(entry => entry.Name)];
+
+    /// <summary>The music loops in index order (renders any not made yet).</summary>
+    public static AudioClip[] Music => [.. MusicNames.Select(Get)];
+
+    /// <summary>The effects in index order (renders any not made yet).</summary>
+    public static AudioClip[] Effects => [.. EffectNames.Select(Get)];
+
+    /// <summary>The clip of that name, or null when there is none (a missing asset).</summary>
+    public static AudioClip? Find(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
+
+    public static AudioClip Get(string name) => Find(name)
+        ?? throw new ArgumentException($"There is no sound '{name}'; the sounds are {string.Join(", ", Clips.Keys)}.", nameof(name));
+}
