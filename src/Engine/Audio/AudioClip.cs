@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 /// <summary>PCM samples in [-1, 1] (interleaved when there is more than one channel), played by audio sources.</summary>
@@ -13,12 +15,10 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
         if (samples.Length % channels != 0)
             throw new ArgumentException($"Clip '{name}': {samples.Length} samples do not fill {channels} channels evenly.", nameof(samples));
-        for (int i = 0; i < samples.Length; i++)
-        {
-            // A device would wrap or crackle on such values; refuse them here where the fault is.
-            if (!(Math.Abs(samples[i]) <= 1f))
-                throw new ArgumentException($"Clip '{name}': sample {i} is {samples[i]}, outside [-1, 1].", nameof(samples));
-        }
+        // A device would wrap or crackle on such values; refuse them here where the fault is.
+        int bad = FirstOutOfRange(samples);
+        if (bad >= 0)
+            throw new ArgumentException($"Clip '{name}': sample {bad} is {samples[bad]}, outside [-1, 1].", nameof(samples));
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -33,6 +33,16 @@ public sealed class AudioClip
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int FirstOutOfRange(float[] samples)
+    {
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (!(Math.Abs(samples[i]) <= 1f)) return i;
+        }
+        return -1;
+    }
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 /// <summary>
@@ -28,6 +30,7 @@ public readonly struct Envelope
     public static Envelope Percussive(double decay, double attack = 0.002) => new(attack, decay, 0, 0.01);
 
     /// <summary>Level at time <paramref name="t"/> for a key held <paramref name="gate"/> seconds; 0 from gate + release on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Level(double t, double gate)
     {
         if (t < 0) return 0;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 public enum FilterKind
@@ -50,6 +52,7 @@ internal struct FilterState
         untilUpdate = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Process(double x)
     {
         if (untilUpdate-- <= 0)

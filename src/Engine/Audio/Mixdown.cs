@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 /// <summary>The last steps of every render: optional saturation, peak normalising, fades against clicks.</summary>
@@ -10,18 +12,29 @@ internal static class Mixdown
     private const double FadeOutSeconds = 0.01;
 
     /// <summary>
-    /// Saturates with tanh when <paramref name="drive"/> is above 0 (more drive, more grit and loudness), then
+    /// Saturates (a tanh curve) when <paramref name="drive"/> is above 0 (more drive, more grit and loudness), then
     /// scales the peak to <see cref="PeakLevel"/>. A silent buffer stays silent.
     /// </summary>
+    // Runs at start-up, before tiered compilation would have optimised it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Master(float[] buffer, double drive)
     {
         if (drive > 0)
         {
             Scale(buffer, 1 / Peak(buffer));
-            double norm = 1 / Math.Tanh(drive);
-            for (int i = 0; i < buffer.Length; i++) buffer[i] = (float)(Math.Tanh(drive * buffer[i]) * norm);
+            float gain = (float)drive, norm = 1 / SoftClip(gain);
+            for (int i = 0; i < buffer.Length; i++) buffer[i] = SoftClip(gain * buffer[i]) * norm;
         }
         Scale(buffer, PeakLevel / Peak(buffer));
+    }
+
+    /// <summary>Rational approximation of tanh (within 2 % up to |x| = 3, flat beyond), far cheaper than Math.Tanh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SoftClip(float x)
+    {
+        x = Math.Clamp(x, -3f, 3f);
+        float x2 = x * x;
+        return x * (27 + x2) / (27 + 9 * x2);
     }
 
     /// <summary>Short linear fades so a one-shot starts and ends at exactly zero.</summary>
@@ -33,6 +46,7 @@ internal static class Mixdown
         for (int i = 0; i < fadeOut; i++) buffer[buffer.Length - 1 - i] *= (float)i / fadeOut;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Peak(float[] buffer)
     {
         float peak = 0;
@@ -40,6 +54,7 @@ internal static class Mixdown
         return peak;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Scale(float[] buffer, float factor)
     {
         if (!float.IsFinite(factor)) return;

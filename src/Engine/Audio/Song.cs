@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 /// <summary>
@@ -126,17 +128,10 @@ public sealed class Song
 
         var mix = new float[length];
         var send = new float[length];
-        var voiceBuffer = new float[length];
         for (int v = 0; v < voices.Count; v++)
         {
-            Array.Clear(voiceBuffer);
-            foreach (var note in notes[v]) ToneRenderer.Render(note.Tone, voiceBuffer, note.Start, 1, loop, SampleRate);
-            float dry = (float)voices[v].Volume, wet = (float)(voices[v].Volume * voices[v].Echo);
-            for (int i = 0; i < length; i++)
-            {
-                mix[i] += voiceBuffer[i] * dry;
-                send[i] += voiceBuffer[i] * wet;
-            }
+            foreach (var note in notes[v])
+                ToneRenderer.Render(note.Tone, mix, note.Start, voices[v].Volume, loop, SampleRate, send, (float)voices[v].Echo);
         }
         AddEcho(mix, send, echoDelay, echoTaps, loop);
 
@@ -145,6 +140,8 @@ public sealed class Song
         return new AudioClip(name, mix, SampleRate);
     }
 
+    // Runs at start-up, before tiered compilation would have optimised it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddEcho(float[] mix, float[] send, int delay, int taps, bool loop)
     {
         if (delay <= 0) return;
@@ -152,16 +149,13 @@ public sealed class Song
         double level = 1;
         for (int tap = 1; tap <= taps; tap++, level *= EchoFeedback)
         {
-            int offset = tap * delay;
-            for (int i = 0; i < n; i++)
+            // In a loop the echo of the last bars lands at the start, as it would on the next time round.
+            int offset = loop ? tap * delay % n : tap * delay;
+            float gain = (float)level;
+            for (int i = offset; i < n; i++) mix[i] += send[i - offset] * gain;
+            if (loop)
             {
-                int from = i - offset;
-                if (from < 0)
-                {
-                    if (!loop) continue;
-                    from = ((from % n) + n) % n;
-                }
-                mix[i] += (float)(send[from] * level);
+                for (int i = 0; i < offset; i++) mix[i] += send[i - offset + n] * gain;
             }
         }
     }

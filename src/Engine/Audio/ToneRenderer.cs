@@ -1,15 +1,27 @@
+using System.Runtime.CompilerServices;
+
 namespace Jumbly.Engine.Audio;
 
 /// <summary>Renders <see cref="Tone"/>s additively into a sample buffer.</summary>
 internal static class ToneRenderer
 {
+    private const int ControlInterval = 16;
+    private const int SineTableSize = 4096;
+
+    // Math.Sin costs more than the rest of a voice; a table with interpolation is exact to about 1e-6.
+    private static readonly double[] SineTable = [.. Enumerable.Range(0, SineTableSize + 1).Select(i => Math.Sin(2 * Math.PI * i / SineTableSize))];
+
     public static int SampleCount(Tone tone, int sampleRate) => (int)Math.Ceiling(tone.Length * sampleRate);
 
     /// <summary>
-    /// Adds the tone into <paramref name="buffer"/> from <paramref name="start"/> on. With <paramref name="wrap"/>
-    /// the part past the end continues at the buffer's start (a loop); otherwise it is cut at the end.
+    /// Adds the tone, times <paramref name="gain"/>, into <paramref name="buffer"/> from <paramref name="start"/> on,
+    /// and into <paramref name="send"/> (an effect bus of the same length) times <paramref name="sendShare"/> more.
+    /// With <paramref name="wrap"/> the part past the end continues at the buffer's start (a loop); otherwise it
+    /// is cut at the end.
     /// </summary>
-    public static void Render(Tone tone, float[] buffer, int start, double gain, bool wrap, int sampleRate)
+    // Runs at start-up, before tiered compilation would have optimised it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Render(Tone tone, float[] buffer, int start, double gain, bool wrap, int sampleRate, float[]? send = null, float sendShare = 0)
     {
         Validate(tone);
         int count = SampleCount(tone, sampleRate);
@@ -22,32 +34,37 @@ internal static class ToneRenderer
         double sweepStep = Math.Pow(endFrequency / frequency, 1.0 / sweepSamples);
         bool vibrato = tone.VibratoDepth != 0 && tone.VibratoRate > 0;
         double vibratoDepth = tone.VibratoDepth / 12 * Math.Log(2);
-        double vibratoFade = tone.VibratoDecay > 0 ? Math.Exp(-1.0 / (tone.VibratoDecay * sampleRate)) : 1;
+        double vibratoFade = tone.VibratoDecay > 0 ? Math.Exp(-ControlInterval / (tone.VibratoDecay * sampleRate)) : 1;
+        double vibratoFactor = 1;
 
         bool filtered = tone.Filter is not null;
         var filter = filtered ? new FilterState(tone.Filter!, count, sampleRate) : default;
         var random = new NoiseSource(tone.Seed);
+        var wave = tone.Wave;
+        double duty = tone.Duty;
+        var envelope = tone.Envelope;
         double held = random.Next();
         double phase = 0;
         double amplitude = tone.Volume * gain;
         double hold = tone.HoldTime;
+        double secondsPerSample = 1.0 / sampleRate;
         int index = start % buffer.Length;
 
         for (int i = 0; i < count; i++)
         {
-            double f = frequency;
-            if (vibrato)
+            // The vibrato moves slowly; updating it per block saves an exp and a sine per sample.
+            if (vibrato && i % ControlInterval == 0)
             {
-                f *= Math.Exp(vibratoDepth * Math.Sin(2 * Math.PI * tone.VibratoRate * i / sampleRate));
+                vibratoFactor = Math.Exp(vibratoDepth * Math.Sin(2 * Math.PI * tone.VibratoRate * i * secondsPerSample));
                 vibratoDepth *= vibratoFade;
             }
+            double dt = Math.Min(frequency * vibratoFactor * secondsPerSample, 1);
             if (i < sweepSamples) frequency *= sweepStep;
 
-            double dt = Math.Min(f / sampleRate, 1);
-            double x = tone.Wave switch
+            double x = wave switch
             {
-                Waveform.Sine => Math.Sin(2 * Math.PI * phase),
-                Waveform.Square => (phase < tone.Duty ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep(Fraction(phase - tone.Duty + 1), dt),
+                Waveform.Sine => Sine(phase),
+                Waveform.Square => (phase < duty ? 1 : -1) + PolyBlep(phase, dt) - PolyBlep(Fraction(phase - duty + 1), dt),
                 Waveform.Triangle => phase < 0.25 ? 4 * phase : phase < 0.75 ? 2 - 4 * phase : 4 * phase - 4,
                 Waveform.Saw => 2 * phase - 1 - PolyBlep(phase, dt),
                 _ => held,
@@ -60,7 +77,9 @@ internal static class ToneRenderer
             }
             if (filtered) x = filter.Process(x);
 
-            buffer[index] += (float)(x * amplitude * tone.Envelope.Level((double)i / sampleRate, hold));
+            float y = (float)(x * amplitude * envelope.Level(i * secondsPerSample, hold));
+            buffer[index] += y;
+            if (send is not null) send[index] += y * sendShare;
             if (++index == buffer.Length) index = 0;
         }
     }
@@ -75,9 +94,21 @@ internal static class ToneRenderer
             throw new ArgumentOutOfRangeException(nameof(tone), $"Square duty must be between 0 and 1 (got {tone.Duty}).");
     }
 
+    /// <summary>sin(2 pi phase) for a phase in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Sine(double phase)
+    {
+        double position = phase * SineTableSize;
+        int i = (int)position;
+        double a = SineTable[i];
+        return a + (SineTable[i + 1] - a) * (position - i);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Fraction(double x) => x - Math.Floor(x);
 
     // Softens the jump of square and saw waves over one sample, which removes most of their aliasing hiss.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double PolyBlep(double t, double dt)
     {
         if (t < dt)
@@ -99,6 +130,7 @@ internal struct NoiseSource(uint seed)
 {
     private uint state = seed == 0 ? 0x9E3779B9u : seed * 0x9E3779B9u;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public double Next()
     {
         state ^= state << 13;

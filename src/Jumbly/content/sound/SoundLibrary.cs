@@ -44,6 +44,12 @@ public static class SoundLibrary
     /// <summary>The effects in index order (renders any not made yet).</summary>
     public static AudioClip[] Effects => [.. EffectNames.Select(Get)];
 
+    /// <summary>
+    /// Starts rendering every clip not made yet on the thread pool, so later calls find them ready (or wait only
+    /// for the one they ask for). Completes when all are made.
+    /// </summary>
+    public static Task Prepare() => Task.WhenAll(Clips.Values.Select(clip => Task.Run(() => clip.Value)));
+
     /// <summary>The clip of that name, or null when there is none (a missing asset).</summary>
     public static AudioClip? Find(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
 
