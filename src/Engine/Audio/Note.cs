@@ -18,7 +18,7 @@ public static class Note
     {
         frequency = 0;
         if (string.IsNullOrEmpty(name) || name.Length > 3) return false;
-        char letter = char.ToUpperInvariant(name[0]);
+        char letter = name[0];
         if (letter < 'A' || letter > 'G') return false;
         int semitone = Semitones[letter - 'A'];
         int octaveAt = 1;

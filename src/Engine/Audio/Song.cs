@@ -212,12 +212,12 @@ public sealed class Song
         ArgumentNullException.ThrowIfNull(pattern);
         string[] bars = pattern.Split('|');
         if (sectionBars % bars.Length != 0)
-            throw new FormatException($"The pattern of {where} has {bars.Length} bars, which does not divide the section's {sectionBars}.");
+            throw new ArgumentException($"The pattern of {where} has {bars.Length} bars, which does not divide the section's {sectionBars}.");
         var oneRound = new List<Step>();
         for (int bar = 0; bar < bars.Length; bar++)
         {
             string[] tokens = bars[bar].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (tokens.Length == 0) throw new FormatException($"Bar {bar + 1} of {where} is empty.");
+            if (tokens.Length == 0) throw new ArgumentException($"Bar {bar + 1} of {where} is empty.");
             double stepBeats = (double)BeatsPerBar / tokens.Length;
             for (int i = 0; i < tokens.Length; i++)
                 oneRound.Add(ParseStep(tokens[i], bar * BeatsPerBar + i * stepBeats, stepBeats, where));
@@ -244,7 +244,7 @@ public sealed class Song
         for (int i = 0; i < names.Length; i++)
         {
             if (!Note.TryFrequency(names[i], out pitches[i]))
-                throw new FormatException($"'{token}' in {where} is not a step (a note like \"C5\", a chord like \"C4+E4\", \"x\", \"-\" or \".\").");
+                throw new ArgumentException($"'{token}' in {where} is not a step (a note like \"C5\", a chord like \"C4+E4\", \"x\", \"-\" or \".\").");
         }
         return new Step(StepKind.Play, beat, beats, pitches);
     }
