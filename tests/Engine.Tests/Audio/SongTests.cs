@@ -61,19 +61,21 @@ public class SongTests
         Assert.Equal(6.0, sounding.End, 0.012);   // ... last one ends with the third
     }
 
-    [Fact]
-    public void LoopIsExactlyItsBarsLongAndWrapsItsTailsIntoTheStart()
+    // 2 bars at 120 bpm loop after 4 s. E4 ends mid-cycle there, so a cut note would jump.
+    [Theory]
+    [InlineData(0.0, ". . . . | . . . E4")] // the release of the last note rings past the end
+    [InlineData(0.5, ". . . . | . . E4 .")] // its echo (1.5 beats later) falls past the end
+    public void LoopIsItsBarsLongAndWrapsWhatRingsPastTheEndIntoTheStart(double feedback, string pattern)
     {
-        // The last note rings 0.3 s past the loop's end and echoes; both must come round to the start.
-        var song = new Song(120) { EchoBeats = 0.75, EchoFeedback = 0.4 }
-            .Voice("lead", Instrument.Held(1, new Tone { Frequency = 330, Envelope = new(0.005, 0, 1, 0.3) }), echo: 0.5)
-            .Section("S", 2, ("lead", ". . . . | . . . A4"))
+        var song = new Song(120) { EchoBeats = 1.5, EchoFeedback = feedback }
+            .Voice("lead", Instrument.Held(1, new Tone { Frequency = 440, Envelope = new(0.005, 0, 1, 0.3) }), echo: feedback > 0 ? 1 : 0)
+            .Section("S", 2, ("lead", pattern))
             .Arrange("S");
 
         var samples = song.RenderLoop("test/loop").Samples;
 
         Assert.Equal(4 * Rate, samples.Length);
-        Assert.True(Math.Abs(samples[0]) > 0.01 || Math.Abs(samples[1]) > 0.01, "the tail of the last note is missing at the start");
+        Assert.True(Signal.Rms(samples[..(Rate / 10)]) > 0.05, "nothing came round to the start");
         Assert.True(Math.Abs(samples[^1] - samples[0]) <= Signal.LargestStep(samples), "the loop jumps where it wraps");
     }
 

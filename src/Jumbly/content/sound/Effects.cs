@@ -35,7 +35,7 @@ internal static class Effects
                 VibratoDecay = 0.15,
             });
         AddBell(sound, Note.Frequency("E6"), 0.34, 0.55);
-        AddBell(sound, Note.Frequency("C7"), 0.48, 0.8);
+        AddBell(sound, Note.Frequency("C7"), 0.48, 0.6);
         return sound.Render(name);
     }
 
