@@ -41,77 +41,91 @@ public sealed class RgbaImage
     }
 
     /// <summary>Reads a premultiplied drawing back as unpremultiplied RGBA, with edge colours bled outwards.</summary>
-    internal static RgbaImage FromPremultiplied(SKBitmap bitmap)
+    internal static unsafe RgbaImage FromPremultiplied(SKBitmap bitmap)
     {
         // Done here rather than by Skia's ReadPixels conversion, which measured ten times slower.
-        var source = bitmap.GetPixelSpan();
-        var pixels = new byte[bitmap.Width * bitmap.Height * 4];
-        for (var i = 0; i < pixels.Length; i += 4)
+        int width = bitmap.Width, height = bitmap.Height;
+        var pixels = new byte[width * height * 4];
+        fixed (byte* destination = pixels)
         {
-            int a = source[i + 3];
+            var source = (byte*)bitmap.GetPixels();
+            Unpremultiply(source, destination, width * height);
+            BleedIntoTransparent(source, destination, width, height);
+        }
+        GC.KeepAlive(bitmap);
+        return new RgbaImage(width, height, pixels);
+    }
+
+    // 255 / alpha in 16.16 fixed point: a multiply instead of a division per channel.
+    private static readonly int[] InverseAlpha = Enumerable.Range(0, 256).Select(a => a == 0 ? 0 : (255 * 65536 + a / 2) / a).ToArray();
+
+    private static unsafe void Unpremultiply(byte* source, byte* destination, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var p = i * 4;
+            int a = source[p + 3];
             if (a == 255)
             {
-                source.Slice(i, 4).CopyTo(pixels.AsSpan(i));
+                *(uint*)(destination + p) = *(uint*)(source + p);
             }
             else if (a != 0)
             {
-                pixels[i] = Unpremultiply(source[i], a);
-                pixels[i + 1] = Unpremultiply(source[i + 1], a);
-                pixels[i + 2] = Unpremultiply(source[i + 2], a);
-                pixels[i + 3] = (byte)a;
+                var inverse = InverseAlpha[a];
+                destination[p] = (byte)Math.Min(255, (source[p] * inverse + 32768) >> 16);
+                destination[p + 1] = (byte)Math.Min(255, (source[p + 1] * inverse + 32768) >> 16);
+                destination[p + 2] = (byte)Math.Min(255, (source[p + 2] * inverse + 32768) >> 16);
+                destination[p + 3] = (byte)a;
             }
         }
-        BleedIntoTransparent(pixels, bitmap.Width, bitmap.Height);
-        return new RgbaImage(bitmap.Width, bitmap.Height, pixels);
     }
-
-    private static byte Unpremultiply(byte channel, int alpha) => (byte)Math.Min(255, (channel * 255 + alpha / 2) / alpha);
 
     // Bilinear filtering mixes a fully transparent texel's colour into its visible neighbour. Those texels
     // read back as black, which draws a dark fringe around every sprite that is scaled, rotated or placed
-    // between pixels. Giving them the colour of their visible neighbours (alpha stays 0) removes it.
-    private static void BleedIntoTransparent(byte[] pixels, int width, int height)
+    // between pixels. Giving them the alpha-weighted mean colour of their visible neighbours (alpha stays 0)
+    // removes it. In premultiplied terms that mean is just the neighbours' sum over their alpha sum.
+    private static unsafe void BleedIntoTransparent(byte* source, byte* destination, int width, int height)
     {
         // Which pixels have a visible pixel beside them in their row: a cheap pre-pass, since most
         // transparent pixels are nowhere near an edge.
         var visibleInRow = new bool[width * height];
         for (var y = 0; y < height; y++)
         {
+            var row = source + y * width * 4;
             for (var x = 0; x < width; x++)
             {
-                var i = y * width + x;
-                visibleInRow[i] = pixels[i * 4 + 3] != 0
-                    || (x > 0 && pixels[i * 4 - 1] != 0)
-                    || (x < width - 1 && pixels[i * 4 + 7] != 0);
+                visibleInRow[y * width + x] = row[x * 4 + 3] != 0
+                    || (x > 0 && row[x * 4 - 1] != 0)
+                    || (x < width - 1 && row[x * 4 + 7] != 0);
             }
         }
 
-        // Only transparent pixels change, and they never count as neighbours, so one pass is enough.
         for (var y = 0; y < height; y++)
         {
+            int top = Math.Max(0, y - 1), bottom = Math.Min(height - 1, y + 1);
             for (var x = 0; x < width; x++)
             {
                 var i = y * width + x;
-                if (pixels[i * 4 + 3] != 0
+                if (source[i * 4 + 3] != 0
                     || !(visibleInRow[i] || (y > 0 && visibleInRow[i - width]) || (y < height - 1 && visibleInRow[i + width])))
                     continue;
+                int left = Math.Max(0, x - 1), right = Math.Min(width - 1, x + 1);
                 int r = 0, g = 0, b = 0, weight = 0;
-                for (var ny = Math.Max(0, y - 1); ny <= Math.Min(height - 1, y + 1); ny++)
+                for (var ny = top; ny <= bottom; ny++)
                 {
-                    for (var nx = Math.Max(0, x - 1); nx <= Math.Min(width - 1, x + 1); nx++)
+                    var n = source + (ny * width + left) * 4;
+                    for (var nx = left; nx <= right; nx++, n += 4)
                     {
-                        var n = (ny * width + nx) * 4;
-                        int a = pixels[n + 3];
-                        r += pixels[n] * a;
-                        g += pixels[n + 1] * a;
-                        b += pixels[n + 2] * a;
-                        weight += a;
+                        r += n[0];
+                        g += n[1];
+                        b += n[2];
+                        weight += n[3];
                     }
                 }
-                var p = i * 4;
-                pixels[p] = (byte)((r + weight / 2) / weight);
-                pixels[p + 1] = (byte)((g + weight / 2) / weight);
-                pixels[p + 2] = (byte)((b + weight / 2) / weight);
+                var p = destination + i * 4;
+                p[0] = (byte)Math.Min(255, (r * 255 + weight / 2) / weight);
+                p[1] = (byte)Math.Min(255, (g * 255 + weight / 2) / weight);
+                p[2] = (byte)Math.Min(255, (b * 255 + weight / 2) / weight);
             }
         }
     }
