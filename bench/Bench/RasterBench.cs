@@ -21,6 +21,14 @@ public static class RasterBench
         report.AppendLine($"SVG: {files.Count} files under {art}, rasterized at their own size");
         report.AppendLine($"  first pass  {cold.Milliseconds,8:F1} ms");
         report.AppendLine($"  second pass {warm.Milliseconds,8:F1} ms  ({warm.Milliseconds / Math.Max(1, files.Count):F2} ms a file)");
+        var parallel = Stopwatch.StartNew();
+        Parallel.ForEach(files, file =>
+        {
+            var source = SvgSource.Load(file, palette);
+            var (width, height) = source.NativePixelSize;
+            SvgRasterizer.Rasterize(source, width, height);
+        });
+        report.AppendLine($"  in parallel {parallel.Elapsed.TotalMilliseconds,8:F1} ms  ({Environment.ProcessorCount} cores)");
         report.AppendLine($"  pixels      {warm.Bytes / 1024.0 / 1024.0,8:F1} MiB RGBA ({warm.Bytes:N0} bytes)");
         report.AppendLine("  slowest:");
         foreach (var (file, ms, size) in warm.PerFile.OrderByDescending(f => f.Milliseconds).Take(5))
