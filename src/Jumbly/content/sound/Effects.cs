@@ -82,15 +82,17 @@ internal static class Effects
     public static AudioClip Water(string name)
     {
         var sound = new SoundEffect()
-            .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.9, Envelope = new(0.05, 0.25, 0.55, 0.3), Filter = Filter.LowPass(2600, 1800), Seed = 23 })
-            .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.9, Volume = 0.5, Envelope = new(0.08, 0.2, 0.7, 0.3), Filter = Filter.BandPass(900, 2, 700), Seed = 29 });
-        AddBubbles(sound, new Random(7), count: 12, from: 0.05, to: 1.0, lowHz: 300, highHz: 750, volume: 0.35);
+            // Held noise is darker than white: the body of the stream.
+            .Add(new Tone { Wave = Waveform.Noise, Frequency = 9000, Duration = 0.9, Envelope = new(0.03, 0.25, 0.6, 0.3), Filter = Filter.LowPass(2200, 1400), Seed = 23 })
+            .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.9, Volume = 0.5, Envelope = new(0.08, 0.2, 0.7, 0.3), Filter = Filter.BandPass(900, 2, 700), Seed = 29 })
+            .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.3, Volume = 0.2, Envelope = new(0.01, 0.3, 0.3, 0.3), Filter = Filter.HighPass(4000), Seed = 31 });
+        AddBubbles(sound, new Random(7), count: 16, from: 0.05, to: 1.0, lowHz: 250, highHz: 650, volume: 0.5);
         return sound.Render(name);
     }
 
     /// <summary>Dryer: a whoosh of air that swells up and blows past.</summary>
     public static AudioClip Dryer(string name) => new SoundEffect()
-        .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.45, Envelope = new(0.25, 0.1, 0.8, 0.3), Filter = Filter.BandPass(500, 1.2, 2400), Seed = 31 })
+        .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.45, Envelope = new(0.25, 0.1, 0.8, 0.3), Filter = Filter.BandPass(500, 1.2, 2400), Seed = 33 })
         .Add(new Tone { Wave = Waveform.Noise, Frequency = White, Duration = 0.45, Volume = 0.3, Envelope = new(0.3, 0.1, 0.8, 0.25), Filter = Filter.HighPass(3000), Seed = 37 })
         .Render(name);
 
