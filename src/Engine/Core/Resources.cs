@@ -29,10 +29,33 @@ public sealed class AssetRegistry
     readonly Dictionary<(Type, string), object?> cache = new();
     JsonSerializerOptions? jsonOptions;
 
+    Palette? palette;
+
     internal AssetRegistry(Runtime runtime, string assetsFolder)
     {
         this.runtime = runtime;
         AssetsFolder = assetsFolder;
+        RegisterProvider(LoadSprite);
+    }
+
+    /// <summary>The colours every SVG takes its tokens from.</summary>
+    public Palette Palette => palette ??= Palette.Load(Path.Combine(AssetsFolder, "art", "palette.json"));
+
+    /// <summary>Sprites are SVG files under assets/art, named by their path without the extension.</summary>
+    Sprite? LoadSprite(string name)
+    {
+        var path = Path.Combine(AssetsFolder, "art", name + ".svg");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var svg = SvgSource.Load(path, Palette);
+            return new Sprite(name, new Vector2(svg.Width, svg.Height), path) { Svg = svg };
+        }
+        catch (Exception e) when (e is FormatException or IOException or System.Xml.XmlException or InvalidDataException)
+        {
+            Log.Error($"Sprite '{name}' ({path}) could not be read: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The folder holding art, data assets and fonts.</summary>

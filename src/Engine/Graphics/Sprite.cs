@@ -30,6 +30,9 @@ public sealed class Sprite
     /// <summary>Nine-slice borders in reference pixels: left, bottom, right, top.</summary>
     public System.Numerics.Vector4 Border { get; init; }
 
+    /// <summary>The parsed SVG (palette applied) for sprites loaded from assets.</summary>
+    public SvgSource? Svg { get; init; }
+
     /// <summary>For sprites drawn by code (solid shapes); the backend fills the pixels.</summary>
     public Func<int, int, byte[]>? PixelSource { get; init; }
 

@@ -24,6 +24,22 @@ public static class GameBoot
 
     static void BuildGameScene(Scene scene)
     {
-        new GameObject("Game");
+        var background = new GameObject("Background").AddComponent<SpriteRenderer>();
+        background.sortingLayerName = "Background";
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        manager.background = background;
+        manager.backgroundList = BattleBackgrounds();
+    }
+
+    /// <summary>The battle backgrounds listed in assets/art/backgrounds/backgrounds.json.</summary>
+    static Sprite[] BattleBackgrounds()
+    {
+        var list = Resources.Load<BackgroundList>("art/backgrounds/backgrounds");
+        return list == null ? [] : list.list.Select(n => Resources.Load<Sprite>("backgrounds/" + n)).OfType<Sprite>().ToArray();
+    }
+
+    sealed class BackgroundList
+    {
+        public string[] list = [];
     }
 }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Jumbly.Engine;
+using Jumbly.Platform;
+using Jumbly.Platform.Firebase;
+
+/// <summary>
+/// The game scene's central state: level and opponents per level, defeats and wins, the first-time flags and
+/// the lock array kept in step with the save record, the game's analytics, and the static game events.
+/// </summary>
+public class GameManager : Behaviour
+{
+    static readonly RuntimeLocal<GameManager> instance = new();
+
+    /// <summary>Opponent trucks per level 1..10.</summary>
+    public static readonly int[] LevelOpponents = [2, 4, 6, 8, 4, 6, 8, 4, 6, 8];
+
+    public const int MaxLevel = 10;
+    /// <summary>After the last level the game goes on here (level 1 is played once).</summary>
+    public const int WrapLevel = 2;
+
+    public static GameManager? Instance => instance.Value is { } gm && IsAlive(gm) ? gm : null;
+
+    // ---- the twenty game events: raised with ?.Invoke(), handled in subscription order
+    public static Action? OnDefeatEnemy;
+    public static Action? OnReadyGame;
+    public static Action? OnStartGameplay;
+    public static Action? OnWin;
+    public static Action? OnLose;
+    public static Action? OnResetGameplay;
+    public static Action? OnChangeEnemy;
+    public static Action? OnBoostWatch;
+    public static Action? OnChooseTruck;
+    public static Action? OnUnlockItem;
+    public static Action? OnTurnOnTap;
+    public static Action? OnSwipeWater;
+    public static Action? OnSwipeBubble;
+    public static Action? OnDryCar;
+    public static Action<Vector3>? OnSprayBubble;
+    public static Action? OnCompleteBubble;
+    public static Action? OnWaxCar;
+    public static Action? OnCleanWax;
+    public static Action? OnCompleteWash;
+    public static Action? OnEndDragItem;
+
+    bool isFighting;
+    bool isChasing;
+    bool hasReward;
+    bool isEndgame = true;
+    int level;
+    bool isNew = true;
+    bool isNewWash = true;
+    bool isNewChase = true;
+    int truckNumber;
+    int count;
+    int truckID;
+    int allyTruckID;
+    bool isPause;
+    TruckData? enemyTruckData;
+    TruckData? allyTruckData;
+    bool isWaxing;
+    bool isCleaning;
+    int[] truckLock = [0, 0, 1, 0, 0, 1, 0, 0, 1, 1];
+
+    /// <summary>The battle background; gets a random sprite of <see cref="backgroundList"/> at each battle start.</summary>
+    public SpriteRenderer? background;
+    public Sprite[] backgroundList = [];
+
+    public bool IsFighting { get => isFighting; set => isFighting = value; }
+    public bool IsChasing { get => isChasing; set => isChasing = value; }
+    public bool HasReward { get => hasReward; set => hasReward = value; }
+    public bool IsEndgame { get => isEndgame; set => isEndgame = value; }
+    public int Level { get => level; set => level = value; }
+    public bool IsNew { get => isNew; set => isNew = value; }
+    public bool IsNewWash { get => isNewWash; set => isNewWash = value; }
+    public bool IsNewChase { get => isNewChase; set => isNewChase = value; }
+    public int TruckNumber { get => truckNumber; set => truckNumber = value; }
+    public int Count { get => count; set => count = value; }
+    public int TruckID { get => truckID; set => truckID = value; }
+    public int AllyTruckID { get => allyTruckID; set => allyTruckID = value; }
+    public bool IsPause { get => isPause; set => isPause = value; }
+    public TruckData? EnemyTruckData { get => enemyTruckData; set => enemyTruckData = value; }
+    public TruckData? AllyTruckData { get => allyTruckData; set => allyTruckData = value; }
+    public bool IsWaxing { get => isWaxing; set => isWaxing = value; }
+    public bool IsCleaning { get => isCleaning; set => isCleaning = value; }
+    public int[] TruckLock { get => truckLock; set => truckLock = value; }
+
+    protected override void Awake()
+    {
+        if (Instance == null) instance.Value = this;
+        Screen.sleepTimeout = Screen.NeverSleep;
+        Application.targetFrameRate = 120;
+        enemyTruckData = Resources.Load<TruckData>("Truck");
+        allyTruckData = Resources.Load<TruckData>("AllyTruck");
+        OnDefeatEnemy += OnDefeatOpponent;
+        OnWin += AddLevel;
+        OnLose += Lose;
+        OnStartGameplay += StartGameplay;
+        OnChooseTruck += ChooseTruck;
+        LoadData();
+        Vibration.Init();
+        MediationSettings.SetMetaData("is_deviceid_optout", "true");
+        MediationSettings.SetMetaData("is_child_directed", "true");
+    }
+
+    protected override void OnDestroy()
+    {
+        OnDefeatEnemy -= OnDefeatOpponent;
+        OnWin -= AddLevel;
+        OnLose -= Lose;
+        OnStartGameplay -= StartGameplay;
+        OnChooseTruck -= ChooseTruck;
+        if (instance.Value == this) instance.Value = null;
+    }
+
+    /// <summary>Brings the manager and the save record into step (fresh, current or older save).</summary>
+    void LoadData()
+    {
+        var record = LocalDataManager.Instance.userData;
+        if (record.level == 0)
+        {
+            Log.Info("New Data");
+            record.level = 1;
+            record.isNew = isNew;
+            record.isNewWash = isNewWash;
+            record.isNewChase = isNewChase;
+            record.truckLock = truckLock;
+            return;
+        }
+        level = record.level;
+        isNew = record.isNew;
+        isNewWash = record.isNewWash;
+        isNewChase = record.isNewChase;
+        var lockState = record.truckLock ?? [];
+        if (lockState.Length >= truckLock.Length)
+        {
+            Log.Info("Load Data");
+            truckLock = lockState;
+            return;
+        }
+        Log.Info("Update Data");
+        var extended = new int[truckLock.Length];
+        Array.Copy(lockState, extended, lockState.Length);
+        for (var k = lockState.Length; k < truckLock.Length; k++)
+        {
+            Log.Info("truckLock[lockState.Length - i] " + truckLock[k]);
+            extended[k] = truckLock[k];
+        }
+        record.truckLock = extended;
+        truckLock = extended;
+    }
+
+    /// <summary>The opponent count of the saved level; keeps the previous count for a level outside 1..10.</summary>
+    public int GetLevel()
+    {
+        var record = LocalDataManager.Instance.userData;
+        if (record.level == 0) record.level = 1;
+        level = record.level;
+        if (level >= 1 && level <= MaxLevel) truckNumber = LevelOpponents[level - 1];
+        return truckNumber;
+    }
+
+    public void OnCatchingReward()
+    {
+        hasReward = true;
+        count = 0;
+        Log.Info(0);
+    }
+
+    void OnDefeatOpponent()
+    {
+        count++;
+        if (count == truckNumber) OnWin?.Invoke();
+        Log.Info(count);
+    }
+
+    void AddLevel()
+    {
+        GetLevelAnalytic(level);
+        isEndgame = true;
+        level++;
+        if (level > MaxLevel) level = WrapLevel;
+        LocalDataManager.Instance.userData.level = level;
+        Log.Info("called");
+    }
+
+    void Lose() => isEndgame = true;
+
+    void StartGameplay()
+    {
+        isEndgame = false;
+        if (background != null && backgroundList.Length > 0)
+            background.sprite = backgroundList[Random.Shared.Next(backgroundList.Length)];
+        count = 0;
+    }
+
+    void ChooseTruck() => GetTruckIdAnalytic(allyTruckID);
+
+    // ---- analytics: sent only while the network is reachable, never queued
+    static void Send(string eventName)
+    {
+        if (Network.IsReachable) FirebaseAnalytics.LogEvent(eventName);
+    }
+
+    static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public void GetLevelAnalytic(int level) => Send("Complete_Level_" + Number(level));
+    public void GetTruckIdAnalytic(int idTruck) => Send("Truck_Chose_" + Number(idTruck));
+    public void GetSessionAnalytic(string name) => Send("Session_Play_" + name);
+    public void GetAdsRewardAnalytic(string id) => Send("Ads_Reward_" + id);
+    public void GetRewardAnalytic(int id) => Send("Ads_Reward_Truck" + Number(id));
+    public void GetAdsInterAnalytic(string name) => Send("Ads_Inter_" + name);
+}
