@@ -59,6 +59,8 @@ public sealed class Runtime : IDisposable
         Assets = new AssetRegistry(this, options.AssetsFolder);
         Prefs = new PreferenceStore(Path.Combine(DataFolder, Engine.Prefs.FileName));
         // Engine systems hook themselves into the frame here.
+        Physics = new PhysicsWorld2D(this);
+        AddHook(FrameHook.AfterFixedStep, Physics.Step);
         World = new WorldRenderer(this);
         AddHook(FrameHook.Draw, World.Draw);
     }
@@ -76,6 +78,8 @@ public sealed class Runtime : IDisposable
     public IGraphics Graphics { get; set; } = NullGraphics.Instance;
     /// <summary>What the cameras draw in the world (sprites, particles, rigs, world canvases).</summary>
     public WorldDrawables WorldDrawables { get; } = new();
+    /// <summary>2D bodies, trigger contacts and ray casts.</summary>
+    public PhysicsWorld2D Physics { get; }
     /// <summary>The cameras and the world drawing pass.</summary>
     public WorldRenderer World { get; }
 
