@@ -89,8 +89,8 @@ public class GameManager : Behaviour
         if (Instance == null) instance.Value = this;
         Screen.sleepTimeout = Screen.NeverSleep;
         Application.targetFrameRate = 120;
-        enemyTruckData = Resources.Load<TruckData>("Truck");
-        allyTruckData = Resources.Load<TruckData>("AllyTruck");
+        enemyTruckData = TruckData.LoadChecked("Truck", 1, 10);
+        allyTruckData = TruckData.LoadChecked("AllyTruck", truckLock.Length, truckLock.Length);
         OnDefeatEnemy += OnDefeatOpponent;
         OnWin += AddLevel;
         OnLose += Lose;
