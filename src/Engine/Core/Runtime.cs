@@ -59,6 +59,7 @@ public sealed class Runtime : IDisposable
         Assets = new AssetRegistry(this, options.AssetsFolder);
         Prefs = new PreferenceStore(Path.Combine(DataFolder, Engine.Prefs.FileName));
         // Engine systems hook themselves into the frame here.
+        AddHook(FrameHook.AfterInput, () => Audio.Update(Clock.unscaledDeltaTime));
         Physics = new PhysicsWorld2D(this);
         AddHook(FrameHook.AfterFixedStep, Physics.Step);
         World = new WorldRenderer(this);
@@ -78,6 +79,8 @@ public sealed class Runtime : IDisposable
     public IGraphics Graphics { get; set; } = NullGraphics.Instance;
     /// <summary>What the cameras draw in the world (sprites, particles, rigs, world canvases).</summary>
     public WorldDrawables WorldDrawables { get; } = new();
+    /// <summary>The sound device; the window host puts its own in place before the first scene.</summary>
+    public IAudioOutput Audio { get; set; } = new HeadlessAudioOutput();
     /// <summary>2D bodies, trigger contacts and ray casts.</summary>
     public PhysicsWorld2D Physics { get; }
     /// <summary>The cameras and the world drawing pass.</summary>
