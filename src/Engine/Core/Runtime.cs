@@ -64,6 +64,7 @@ public sealed class Runtime : IDisposable
         AddHook(FrameHook.AfterFixedStep, Physics.Step);
         World = new WorldRenderer(this);
         AddHook(FrameHook.Draw, World.Draw);
+        Assets.RegisterProvider(SkeletonJson.Provider(Assets.AssetsFolder));
     }
 
     public static Runtime? Current => current;
