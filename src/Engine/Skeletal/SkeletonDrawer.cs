@@ -67,7 +67,8 @@ public sealed class SkeletonDrawer
         var longest = MathF.Max(width, height);
         if (!(longest > 1f)) return (1, 1);
         var bucket = MathF.Min(4096f, MathF.Ceiling(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(longest) * 8f - 1e-4f) / 8f)));
-        var k = bucket / longest;
-        return (Math.Max(1, (int)MathF.Round(width * k)), Math.Max(1, (int)MathF.Round(height * k)));
+        // The shorter side from the sides' ratio, which is fixed for a sprite, so it cannot flicker by a pixel.
+        var shorter = Math.Max(1, (int)MathF.Ceiling(bucket * (MathF.Min(width, height) / longest) - 0.01f));
+        return width >= height ? ((int)bucket, shorter) : (shorter, (int)bucket);
     }
 }
