@@ -1,9 +1,9 @@
 namespace Jumbly.Engine;
 
 /// <summary>
-/// Moves a character along x from a normalised input in [-1, 1], with gravity onto a ground line, jumps and
-/// dashes. Moves in the fixed step by adding its velocity to the position, so other movers (a tween of y for
-/// a lane change, with gravity 0) can work on the same object.
+/// Moves a character along x from a normalised input in [-1, 1], with gravity onto the ground (a line, or
+/// colliders tagged as ground), jumps and dashes. Moves in the fixed step by adding its velocity to the
+/// position, so other movers (a tween of y for a lane change, with gravity 0) can work on the same object.
 /// </summary>
 public class CharacterMotor2D : Behaviour
 {
@@ -24,8 +24,10 @@ public class CharacterMotor2D : Behaviour
     public float dashDuration = 0.2f;
     /// <summary>Seconds from the start of a dash until the next may start.</summary>
     public float dashCooldown = 1f;
-    /// <summary>World y the character stands on.</summary>
+    /// <summary>World y the character stands on where no ground collider is under it.</summary>
     public float groundY;
+    /// <summary>Colliders with this tag are ground too (found by a ray down from the character's position); empty: none.</summary>
+    public string groundTag = "";
 
     float horizontalInput;
     Vector2 velocity;
@@ -87,15 +89,26 @@ public class CharacterMotor2D : Behaviour
         }
 
         var p = transform.position;
+        var fromY = p.Y;
         p.X += velocity.X * dt;
         p.Y += velocity.Y * dt;
-        if (gravity > 0f && p.Y <= groundY && velocity.Y <= 0f)
+        var ground = GroundUnder(p.X, fromY, p.Y);
+        if (gravity > 0f && p.Y <= ground && velocity.Y <= 0f)
         {
-            p.Y = groundY;
+            p.Y = ground;
             velocity.Y = 0f;
             IsGrounded = true;
         }
         else IsGrounded = false;
         transform.position = p;
+    }
+
+    /// <summary>The highest ground met on the way down from fromY to toY: a tagged collider's top, else the ground line.</summary>
+    float GroundUnder(float x, float fromY, float toY)
+    {
+        if (string.IsNullOrEmpty(groundTag) || toY > fromY) return groundY;
+        const float Reach = 0.05f; // starts a little above, so standing exactly on a top still finds it
+        var hit = Physics2D.Raycast(new Vector2(x, fromY + Reach), -Vector2.UnitY, fromY - toY + 2f * Reach);
+        return hit && hit.collider!.CompareTag(groundTag) ? MathF.Max(hit.point.Y, groundY) : groundY;
     }
 }

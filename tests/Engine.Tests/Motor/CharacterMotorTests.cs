@@ -57,6 +57,25 @@ public sealed class CharacterMotorTests : IDisposable
     }
 
     [Fact]
+    public void StandsOnTopOfGroundCollidersAndFallsOffTheirEdge()
+    {
+        var box = new GameObject("Crate") { tag = "Ground" };
+        box.transform.position = new Vector3(0, 1.5f, 0);
+        box.AddComponent<BoxCollider2D>().size = new Vector2(2, 1);
+        var motor = Motor(y: 4f);
+        motor.groundTag = "Ground";
+
+        Assert.True(host.StepUntil(() => motor.IsGrounded, maxSeconds: 2f));
+        Assert.Equal(2f, motor.transform.position.Y, 3);
+
+        motor.HorizontalInput = 1f;
+        Assert.True(host.StepUntil(() => !motor.IsGrounded, maxSeconds: 2f));
+        Assert.True(motor.transform.position.X > 1f);
+        Assert.True(host.StepUntil(() => motor.IsGrounded, maxSeconds: 2f));
+        Assert.Equal(0f, motor.transform.position.Y);
+    }
+
+    [Fact]
     public void JumpLeavesTheGroundReachesItsHeightAndLands()
     {
         var motor = Motor();
