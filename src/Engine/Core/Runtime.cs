@@ -65,6 +65,8 @@ public sealed class Runtime : IDisposable
         World = new WorldRenderer(this);
         AddHook(FrameHook.Draw, World.Draw);
         Assets.RegisterProvider(SkeletonJson.Provider(Assets.AssetsFolder));
+        Tweens = new TweenEngine(this);
+        AddHook(FrameHook.Tweens, Tweens.Update);
     }
 
     public static Runtime? Current => current;
@@ -77,6 +79,7 @@ public sealed class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     public AssetRegistry Assets { get; }
     public PreferenceStore Prefs { get; }
+    public TweenEngine Tweens { get; }
     public IGraphics Graphics { get; set; } = NullGraphics.Instance;
     /// <summary>What the cameras draw in the world (sprites, particles, rigs, world canvases).</summary>
     public WorldDrawables WorldDrawables { get; } = new();

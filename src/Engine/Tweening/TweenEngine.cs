@@ -1,0 +1,211 @@
+namespace Jumbly.Engine;
+
+/// <summary>
+/// Runs every tween of one runtime in the frame's Tweens phase. Records are pooled: after
+/// <see cref="SetCapacity"/> no tween or sequence is allocated until more than that many live at once, and
+/// running tweens are updated without allocating.
+///
+/// Timing: a tween made during a frame before the Tweens phase shows its start in that frame and advances
+/// from the next one; made later (or between frames) it advances from the next frame. Game-time tweens
+/// follow the time scale (frozen at 0); real-time ones (SetUpdate(true)) do not. A tween whose target
+/// engine object is destroyed ends quietly, without callbacks; a callback that throws is reported and ends
+/// its tween.
+/// </summary>
+public sealed class TweenEngine
+{
+    readonly Runtime runtime;
+    readonly List<TweenRecord> running = new(64);
+    readonly Stack<Tweener> freeTweens = new();
+    readonly Stack<SequenceRecord> freeSequences = new();
+    int tweensMade, sequencesMade;
+    bool hasDead;
+
+    public TweenEngine(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>The ease of new tweens that set none (sequences default to linear).</summary>
+    public Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Tweens and sequences that are playing, paused or waiting for their delay (nested ones not counted).</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in running)
+                if (r.alive && r.parent == null) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Makes room for this many tweens and sequences up front; more still work, by growing the pools.</summary>
+    public void SetCapacity(int tweens, int sequences)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(tweens);
+        ArgumentOutOfRangeException.ThrowIfNegative(sequences);
+        running.EnsureCapacity(tweens + sequences);
+        while (tweensMade < tweens)
+        {
+            freeTweens.Push(new Tweener(this));
+            tweensMade++;
+        }
+        while (sequencesMade < sequences)
+        {
+            freeSequences.Push(new SequenceRecord(this));
+            sequencesMade++;
+        }
+    }
+
+    internal Tweener NewTweener()
+    {
+        if (!freeTweens.TryPop(out var t))
+        {
+            t = new Tweener(this);
+            tweensMade++;
+        }
+        Start(t);
+        return t;
+    }
+
+    internal SequenceRecord NewSequence()
+    {
+        if (!freeSequences.TryPop(out var s))
+        {
+            s = new SequenceRecord(this);
+            sequencesMade++;
+        }
+        Start(s);
+        return s;
+    }
+
+    void Start(TweenRecord r)
+    {
+        r.Reset(DefaultEase, runtime.Clock.frameCount);
+        running.Add(r);
+    }
+
+    /// <summary>Advances every running tween by this frame's game or real time.</summary>
+    public void Update()
+    {
+        var clock = runtime.Clock;
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = running[i];
+            if (!r.alive || r.parent != null || r.paused) continue;
+            if (r.HasDeadTarget())
+            {
+                Kill(r, quietly: true);
+                continue;
+            }
+            var dt = r.createdFrame == clock.frameCount ? 0f : r.realTime ? clock.unscaledDeltaTime : clock.deltaTime;
+            if (dt <= 0f && r.started) continue;
+            try
+            {
+                r.Goto(r.position + dt);
+                if (r.completed && r.alive) Kill(r, quietly: false);
+            }
+            catch (Exception e)
+            {
+                if (r.alive) Kill(r, quietly: true);
+                runtime.ReportException(e);
+            }
+        }
+        if (hasDead) Sweep();
+    }
+
+    /// <summary>Ends a root tween: it and its nested tweens die at once; the records are pooled at the next sweep.</summary>
+    internal void Kill(TweenRecord root, bool quietly)
+    {
+        var onKill = root.onKill;
+        MarkDead(root);
+        hasDead = true;
+        if (!quietly) onKill?.Invoke();
+    }
+
+    static void MarkDead(TweenRecord r)
+    {
+        r.alive = false;
+        r.version++;
+        if (r is SequenceRecord s)
+            foreach (var e in s.entries)
+                if (e.tween != null) MarkDead(e.tween);
+    }
+
+    /// <summary>Drops dead and nested records from the running list, keeping the order of the rest.</summary>
+    void Sweep()
+    {
+        hasDead = false;
+        var w = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.alive && r.parent == null) running[w++] = r;
+            else if (!r.alive && r.parent == null) Recycle(r);
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    void Recycle(TweenRecord r)
+    {
+        if (r is SequenceRecord s)
+        {
+            foreach (var e in s.entries)
+                if (e.tween != null) Recycle(e.tween);
+            s.Clear();
+            freeSequences.Push(s);
+            return;
+        }
+        r.Clear();
+        freeTweens.Push((Tweener)r);
+    }
+
+    /// <summary>A tween that was running became part of a sequence: it no longer runs on its own.</summary>
+    internal void Nested() => hasDead = true;
+
+    /// <summary>Kills every tween and sequence that animates or belongs to the target; returns how many.</summary>
+    public int KillTweensOf(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var killed = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.alive || r.parent != null || !r.Involves(target)) continue;
+            End(r, complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    /// <summary>Kills every tween; returns how many.</summary>
+    public int KillAll(bool complete = false)
+    {
+        var killed = 0;
+        for (var i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (!r.alive || r.parent != null) continue;
+            End(r, complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    public bool IsTweening(object target)
+    {
+        foreach (var r in running)
+            if (r.alive && r.parent == null && r.Involves(target)) return true;
+        return false;
+    }
+
+    /// <summary>Kills a root tween, first jumping to its end (complete callback included) when asked to.</summary>
+    internal void End(TweenRecord root, bool complete)
+    {
+        if (complete && !root.completed)
+        {
+            if (root.loops < 0) root.CompleteEndless();
+            else root.Goto(root.FullDuration);
+        }
+        if (root.alive) Kill(root, quietly: false);
+    }
+}
