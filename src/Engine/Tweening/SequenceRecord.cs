@@ -111,10 +111,10 @@ internal sealed class SequenceRecord : TweenRecord
             for (var i = 0; i < entries.Count && alive; i++)
             {
                 var e = entries[i];
-                if (e.at > to) break;
+                if (e.at > to + Epsilon) break;
                 if (e.tween == null)
                 {
-                    if (e.at > from || (includeFrom && e.at >= from)) e.callback?.Invoke();
+                    if (e.at > from + Epsilon || (includeFrom && e.at >= from - Epsilon)) e.callback?.Invoke();
                 }
                 else if (!e.tween.completed) e.tween.Goto(to - e.at);
             }
@@ -124,10 +124,10 @@ internal sealed class SequenceRecord : TweenRecord
             for (var i = entries.Count - 1; i >= 0 && alive; i--)
             {
                 var e = entries[i];
-                if (e.at > from) continue;
+                if (e.at > from + Epsilon) continue;
                 if (e.tween == null)
                 {
-                    if (e.at >= to && e.at < from) e.callback?.Invoke();
+                    if (e.at >= to - Epsilon && e.at < from - Epsilon) e.callback?.Invoke();
                 }
                 else if (e.at + e.tween.FullDuration >= to) e.tween.Goto(to - e.at);
             }
