@@ -1,0 +1,190 @@
+using Raylib_cs;
+
+namespace Jumbly.Engine.Desktop;
+
+/// <summary>
+/// The window's drawing backend: sprites and texts rasterized at the pixel size they are drawn, uploaded as
+/// straight-alpha textures and drawn as triangles through rlgl's batch. Engine screen coordinates have the
+/// origin at the lower left with y up; the window's have it at the top left, so every y is flipped here.
+/// </summary>
+public sealed class RaylibGraphics : IGraphics, IDisposable
+{
+    /// <summary>Texture pixels kept on the GPU before the least recently drawn are unloaded.</summary>
+    public const long DefaultTextureBudget = 384L * 1024 * 1024;
+
+    readonly TextureCache textures;
+    readonly TextRasterizer text;
+    readonly Palette palette;
+    readonly Dictionary<string, SvgSource?> svgSources = new(StringComparer.Ordinal);
+    readonly Stack<(int x, int y, int w, int h)> clips = new();
+    readonly uint whiteTexture;
+
+    public RaylibGraphics(string assetsFolder, long textureBudget = DefaultTextureBudget)
+    {
+        textures = new TextureCache(textureBudget);
+        text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
+        palette = Palette.Load(Path.Combine(assetsFolder, "art", "palette.json"));
+        whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public TextureCache Textures => textures;
+
+    /// <summary>Call once per frame before drawing.</summary>
+    public void BeginFrame()
+    {
+        textures.NextFrame();
+        clips.Clear();
+        // Sprites may be mirrored (negative scale, flips), so both windings must draw.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>Call once per frame after drawing: sends what is batched and drops clips left open.</summary>
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clips.Count > 0)
+        {
+            clips.Clear();
+            Rlgl.DisableScissorTest();
+        }
+        Raylib.EndBlendMode();
+    }
+
+    record struct SpriteKey(Sprite Sprite, int Width, int Height);
+
+    public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight)
+    {
+        pixelWidth = Math.Clamp(pixelWidth, 1, RgbaImage.MaxSide);
+        pixelHeight = Math.Clamp(pixelHeight, 1, RgbaImage.MaxSide);
+        var key = new SpriteKey(sprite, pixelWidth, pixelHeight);
+        if (textures.TryGet(key, out var cached)) return cached;
+
+        if (sprite.PixelSource is { } pixels)
+            return textures.Add(new RaylibTexture(key, pixelWidth, pixelHeight, () => FromPixelSource(sprite, pixels, pixelWidth, pixelHeight)));
+        if (sprite.SourcePath is not { } path) return null;
+        var source = Svg(path);
+        if (source == null) return null;
+        var (w, h) = source.PixelSizeWithin(pixelWidth, pixelHeight);
+        return textures.Add(new RaylibTexture(key, w, h, () => SvgRasterizer.Rasterize(source, pixelWidth, pixelHeight)));
+    }
+
+    static RgbaImage FromPixelSource(Sprite sprite, Func<int, int, byte[]> source, int width, int height)
+    {
+        var bytes = source(width, height);
+        if (bytes.Length != width * height * 4)
+            throw new InvalidDataException($"{sprite}: its pixel source gave {bytes.Length} bytes for {width}x{height} RGBA");
+        return new RgbaImage(width, height, bytes);
+    }
+
+    /// <summary>The palette-filled SVG of a path, read once; null (logged once) when it cannot be read.</summary>
+    SvgSource? Svg(string path)
+    {
+        if (svgSources.TryGetValue(path, out var source)) return source;
+        try
+        {
+            source = SvgSource.Load(path, palette);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sprite art '{path}' cannot be drawn: {e.Message}");
+            source = null;
+        }
+        svgSources[path] = source;
+        return source;
+    }
+
+    public ITexture? TextTexture(in TextRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Text)) return null;
+        if (textures.TryGet(request, out var cached)) return cached;
+        var layout = text.Measure(request);
+        var copy = request;
+        return textures.Add(new RaylibTexture(request, layout.Width, layout.Height, () => text.Bake(copy).Image));
+    }
+
+    /// <summary>The size of the baked text image (outline and glyph overhang included), so it matches its texture.</summary>
+    public Vector2 MeasureText(in TextRequest request)
+    {
+        if (string.IsNullOrEmpty(request.Text)) return Vector2.Zero;
+        if (textures.TryGet(request, out var cached)) return new Vector2(cached.Width, cached.Height);
+        var layout = text.Measure(request);
+        return new Vector2(layout.Width, layout.Height);
+    }
+
+    public void Clear(Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(ToRaylib(color));
+    }
+
+    public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (indices.Length < 3) return;
+        var id = texture is RaylibTexture t ? textures.Use(t) : whiteTexture;
+        var height = (float)Height;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        var count = indices.Length - indices.Length % 3;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var v = ref vertices[indices[i]];
+            var c = v.color;
+            Rlgl.Color4ub(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+            Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+            Rlgl.Vertex2f(v.position.X, height - v.position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
+
+    static Raylib_cs.Color ToRaylib(Color c) => new(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+
+    public void PushClip(Rect screenRect)
+    {
+        var x0 = (int)MathF.Floor(screenRect.xMin);
+        var y0 = (int)MathF.Floor(screenRect.yMin);
+        var x1 = (int)MathF.Ceiling(screenRect.xMax);
+        var y1 = (int)MathF.Ceiling(screenRect.yMax);
+        if (clips.TryPeek(out var outer))
+        {
+            x0 = Math.Max(x0, outer.x);
+            y0 = Math.Max(y0, outer.y);
+            x1 = Math.Min(x1, outer.x + outer.w);
+            y1 = Math.Min(y1, outer.y + outer.h);
+        }
+        var clip = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clips.Push(clip);
+        ApplyClip(clip);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
+        clips.Pop();
+        if (clips.TryPeek(out var outer)) ApplyClip(outer);
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    // GL's scissor box has its origin at the lower left, like engine screen coordinates.
+    static void ApplyClip((int x, int y, int w, int h) clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(clip.x, clip.y, clip.w, clip.h);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        text.Dispose();
+    }
+}
