@@ -14,7 +14,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     readonly TextureCache textures;
     readonly TextRasterizer text;
-    readonly Palette palette;
+    readonly string palettePath;
+    Palette? palette;
     readonly Dictionary<string, SvgSource?> svgSources = new(StringComparer.Ordinal);
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     readonly uint whiteTexture;
@@ -23,7 +24,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         textures = new TextureCache(textureBudget);
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
-        palette = Palette.Load(Path.Combine(assetsFolder, "art", "palette.json"));
+        palettePath = Path.Combine(assetsFolder, "art", "palette.json");
         whiteTexture = Rlgl.GetTextureIdDefault();
     }
 
@@ -64,8 +65,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
         if (sprite.PixelSource is { } pixels)
             return textures.Add(new RaylibTexture(key, pixelWidth, pixelHeight, () => FromPixelSource(sprite, pixels, pixelWidth, pixelHeight)));
-        if (sprite.SourcePath is not { } path) return null;
-        var source = Svg(path);
+        var source = sprite.Svg ?? (sprite.SourcePath is { } path ? Svg(path) : null);
         if (source == null) return null;
         var (w, h) = source.PixelSizeWithin(pixelWidth, pixelHeight);
         return textures.Add(new RaylibTexture(key, w, h, () => SvgRasterizer.Rasterize(source, pixelWidth, pixelHeight)));
@@ -79,13 +79,16 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new RgbaImage(width, height, bytes);
     }
 
-    /// <summary>The palette-filled SVG of a path, read once; null (logged once) when it cannot be read.</summary>
+    /// <summary>
+    /// The palette-filled SVG of a sprite made in code from a path (asset sprites bring theirs), read once;
+    /// null, logged once, when it cannot be read.
+    /// </summary>
     SvgSource? Svg(string path)
     {
         if (svgSources.TryGetValue(path, out var source)) return source;
         try
         {
-            source = SvgSource.Load(path, palette);
+            source = SvgSource.Load(path, palette ??= Palette.Load(palettePath));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -120,24 +123,41 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         Raylib.ClearBackground(ToRaylib(color));
     }
 
+    // Everything goes through rlgl's quad mode: a texture change mid-batch opens a draw call that is always
+    // in quad mode, so triangle mode would be drawn wrong. Two triangles sharing an edge (a, b, c), (a, c, d)
+    // become one quad; any other triangle a quad with its last corner repeated.
     public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         if (indices.Length < 3) return;
         var id = texture is RaylibTexture t ? textures.Use(t) : whiteTexture;
         var height = (float)Height;
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         var count = indices.Length - indices.Length % 3;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count; i += 3)
         {
-            ref readonly var v = ref vertices[indices[i]];
-            var c = v.color;
-            Rlgl.Color4ub(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
-            Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-            Rlgl.Vertex2f(v.position.X, height - v.position.Y);
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var d = c;
+            if (i + 5 < count && indices[i + 3] == a && indices[i + 4] == c)
+            {
+                d = indices[i + 5];
+                i += 3;
+            }
+            Emit(vertices[a], height);
+            Emit(vertices[b], height);
+            Emit(vertices[c], height);
+            Emit(vertices[d], height);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    static void Emit(in Vertex v, float height)
+    {
+        var c = v.color;
+        Rlgl.Color4ub(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, height - v.position.Y);
     }
 
     static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);

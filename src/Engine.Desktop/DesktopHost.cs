@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Jumbly.Engine.Desktop;
+
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Jumbly";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public required string DataFolder { get; init; }
+    public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>End the run (pause, quit) after this many real seconds; null runs until closed.</summary>
+    public float? Seconds { get; init; }
+    /// <summary>Save the last frame drawn as a PNG here before the run ends.</summary>
+    public string? ScreenshotPath { get; init; }
+}
+
+/// <summary>
+/// Runs the engine in a resizable Raylib window: real frame times at the requested frame rate, the mouse
+/// (and touch points) as fingers, keys, F11 fullscreen, focus and minimising as the application pause, and
+/// one way to end for every cause (window closed, signal, Application.Quit, time up): pause, then quit.
+/// </summary>
+public sealed class DesktopHost
+{
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    const int FallbackFrameRate = 60;
+    const int PausedPollMilliseconds = 50;
+
+    static readonly (KeyboardKey raylib, Key key)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down), (KeyboardKey.F11, Key.F11),
+    ];
+
+    readonly DesktopOptions options;
+    readonly Vector2[] touchPositions = new Vector2[10];
+    Runtime runtime = null!;
+    RaylibGraphics graphics = null!;
+    int appliedFrameRate = int.MinValue;
+    int touchesDown;
+    bool fullScreen;
+
+    DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>
+    /// Opens the window, builds the runtime, lets start register and load the game, and runs frames until the
+    /// game ends. Returns the process exit code.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action<Runtime> start)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return NoDisplayExitCode;
+        }
+        return new DesktopHost(options).RunWindow(start);
+    }
+
+    int RunWindow(Action<Runtime> start)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: every edge is already anti-aliased by the rasterizers.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Jumbly could not open its window: the graphics driver gave no OpenGL context.");
+            return NoDisplayExitCode;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            using var signals = new ShutdownSignals();
+            graphics = new RaylibGraphics(options.AssetsFolder);
+            runtime = new Runtime(new RuntimeOptions
+            {
+                DataFolder = options.DataFolder,
+                AssetsFolder = options.AssetsFolder,
+                ScreenWidth = Raylib.GetScreenWidth(),
+                ScreenHeight = Raylib.GetScreenHeight(),
+                Platform = RuntimePlatform.LinuxDesktop,
+            });
+            runtime.Graphics = graphics;
+            try
+            {
+                start(runtime);
+                var reason = Loop(signals);
+                Log.Info(reason);
+                runtime.RaisePause(true);
+                runtime.RaiseQuit();
+            }
+            finally
+            {
+                runtime.Dispose();
+                graphics.Dispose();
+            }
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Runs frames until something ends the game; returns what did, for the log.</summary>
+    string Loop(ShutdownSignals signals)
+    {
+        var clock = Stopwatch.StartNew();
+        var running = Stopwatch.StartNew();
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) return "Window closed";
+            if (signals.Received is { } signal) return $"Received {signal}";
+            if (runtime.QuitRequested) return "The game asked to quit";
+
+            if (!FollowFocus())
+            {
+                // In the background: no game frames, just events, so a restore or a close is noticed.
+                Thread.Sleep(PausedPollMilliseconds);
+                Raylib.PollInputEvents();
+                clock.Restart();
+                continue;
+            }
+
+            ApplyFrameRate();
+            ApplyFullScreen();
+            if (Raylib.IsWindowResized() || runtime.ScreenWidth != Raylib.GetScreenWidth() || runtime.ScreenHeight != Raylib.GetScreenHeight())
+                runtime.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadInput();
+
+            var seconds = (float)clock.Elapsed.TotalSeconds;
+            clock.Restart();
+            var lastFrame = options.Seconds is { } limit && running.Elapsed.TotalSeconds >= limit;
+            Raylib.BeginDrawing();
+            graphics.BeginFrame();
+            runtime.Frame(seconds);
+            graphics.EndFrame();
+            if (lastFrame && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (lastFrame) return $"Ran for {options.Seconds:0.##} s";
+        }
+    }
+
+    /// <summary>Raises focus and pause when the window's state changed; false while the game is in the background.</summary>
+    bool FollowFocus()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        var focused = Raylib.IsWindowFocused() && !minimised;
+        if (focused != runtime.IsFocused)
+        {
+            Log.Info(focused ? "Window focused" : minimised ? "Window minimised" : "Window lost focus");
+            runtime.RaiseFocus(focused);
+            runtime.RaisePause(!focused);
+        }
+        return focused;
+    }
+
+    void ApplyFrameRate()
+    {
+        var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : MonitorRefreshRate();
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    static int MonitorRefreshRate()
+    {
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate > 0 ? rate : FallbackFrameRate;
+    }
+
+    void ApplyFullScreen()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.FullScreen = !runtime.FullScreen;
+        if (runtime.FullScreen == fullScreen) return;
+        fullScreen = runtime.FullScreen;
+        // Borderless: no video mode switch, so leaving it is instant and the desktop stays as it was.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    void ReadInput()
+    {
+        var input = runtime.Input;
+        var height = Raylib.GetScreenHeight();
+        Vector2 Flip(Vector2 window) => new(window.X, height - window.Y);
+
+        var touches = Math.Min(Raylib.GetTouchPointCount(), touchPositions.Length);
+        var primary = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.SetPointer(0, touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), Flip(primary));
+        for (var i = 1; i < touches; i++)
+        {
+            touchPositions[i] = Flip(Raylib.GetTouchPosition(i));
+            input.SetPointer(i, true, touchPositions[i]);
+        }
+        for (var i = Math.Max(1, touches); i < touchesDown; i++) input.SetPointer(i, false, touchPositions[i]);
+        touchesDown = touches;
+
+        foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
+    }
+
+    static unsafe void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) Log.Error($"The screenshot could not be written to '{path}'");
+            else Log.Info($"Screenshot saved to {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
