@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>The real executable (Jumbly.Desktop.dll beside the tests) running in its own process, its output captured.</summary>
+public sealed partial class ProgramRun : IDisposable
+{
+    readonly Process process;
+    readonly List<string> lines = new();
+
+    public ProgramRun(string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // The log is what these tests read, so it must not be muted by a quiet test run.
+        start.Environment.Remove("JUMBLY_QUIET");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+    }
+
+    void Add(string? line)
+    {
+        if (line == null) return;
+        lock (lines) lines.Add(line);
+    }
+
+    public int Id => process.Id;
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public string Output => string.Join('\n', Lines);
+
+    public void WaitForLine(string text, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (!Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (process.HasExited || DateTime.UtcNow > deadline)
+                Assert.Fail($"'{text}' did not appear in the output:\n{Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    public int WaitForExit(double seconds = 60)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the program did not end within {seconds} s:\n{Output}");
+        }
+        process.WaitForExit(); // drains the output readers
+        return process.ExitCode;
+    }
+
+    /// <summary>Index of the first line containing the text, or -1.</summary>
+    public int LineOf(string text) => Lines.ToList().FindIndex(l => l.Contains(text, StringComparison.Ordinal));
+
+    public void Signal(PosixSignal signal) =>
+        Assert.Equal(0, kill(process.Id, signal == PosixSignal.SIGINT ? 2 : signal == PosixSignal.SIGTERM ? 15 : throw new ArgumentOutOfRangeException(nameof(signal))));
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+
+    public void Dispose()
+    {
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        process.Dispose();
+    }
+}

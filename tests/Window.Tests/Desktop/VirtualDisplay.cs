@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>
+/// The X display the window tests use: the session's own when DISPLAY is set, else a private Xvfb started on a
+/// free display number and stopped when the tests end.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+
+    readonly Process? xvfb;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Name = existing;
+            return;
+        }
+        if (XvfbPath is not { } path)
+            throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); the window tests need it in CI");
+        for (var number = 90; number < 200 && xvfb == null; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
+            var started = Process.Start(new ProcessStartInfo(path, $":{number} -screen 0 {Width}x{Height}x24 -nolisten tcp")
+            {
+                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+            })!;
+            started.BeginErrorReadLine();
+            started.BeginOutputReadLine();
+            if (WaitForSocket(started, number))
+            {
+                xvfb = started;
+                Name = $":{number}";
+            }
+            else if (!started.HasExited) started.Kill();
+        }
+        if (xvfb == null) throw new InvalidOperationException("Xvfb did not start on any display from :90 to :199");
+    }
+
+    /// <summary>The DISPLAY value for programs under test.</summary>
+    public string Name { get; } = "";
+
+    public static string? XvfbPath { get; } = FindOnPath("Xvfb");
+
+    /// <summary>Window tests run when Xvfb or a display is there, and always in CI (where missing Xvfb must fail).</summary>
+    public static string? SkipReason =>
+        XvfbPath != null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || Environment.GetEnvironmentVariable("CI") == "true"
+            ? null
+            : "Xvfb is not installed and this is not CI";
+
+    static bool WaitForSocket(Process process, int number)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) return false;
+            if (File.Exists($"/tmp/.X11-unix/X{number}")) return true;
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, program))
+        .FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        if (xvfb == null) return;
+        if (!xvfb.HasExited)
+        {
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        xvfb.Dispose();
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "window";
+}
+
+/// <summary>A fact that needs a display; skipped only where it cannot run outside CI.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() => Skip = VirtualDisplay.SkipReason;
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = VirtualDisplay.SkipReason;
+}

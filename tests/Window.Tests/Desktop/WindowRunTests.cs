@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>The real program in a real window under Xvfb: what it draws, and how it ends.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    [WindowFact]
+    public void The_showcase_draws_its_scene()
+    {
+        var shot = Path.Combine(dataFolder, "showcase.png");
+        using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder, "--seconds", "3", "--screenshot", shot);
+
+        Assert.Equal(0, run.WaitForExit());
+        using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
+        Assert.Equal((VirtualDisplay.Width, VirtualDisplay.Height), (image.Width, image.Height));
+        foreach (var (x, y, expected, what) in ShowcaseLandmarks)
+        {
+            var actual = image.GetPixel(x, y);
+            Assert.True(Near(actual, expected), $"{what} at ({x}, {y}) is {actual}, expected about {expected}");
+        }
+    }
+
+    /// <summary>Window pixels (top left origin) of the showcase at 1280x720 and the colours drawn there.</summary>
+    static readonly (int x, int y, SKColor colour, string what)[] ShowcaseLandmarks =
+    [
+        (640, 20, new SKColor(144, 210, 252), "sky of the background"),
+        (640, 700, new SKColor(153, 96, 53), "soil of the background"),
+    ];
+
+    static bool Near(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) <= 60;
+
+    public enum Ending { CloseButton, Sigterm, Sigint }
+
+    [WindowTheory]
+    [InlineData(Ending.CloseButton, "Window closed")]
+    [InlineData(Ending.Sigterm, "Received SIGTERM")]
+    [InlineData(Ending.Sigint, "Received SIGINT")]
+    public void Every_way_of_ending_pauses_then_quits_and_exits_cleanly(Ending ending, string reason)
+    {
+        using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder);
+        run.WaitForLine("Showcase: running");
+
+        switch (ending)
+        {
+            case Ending.CloseButton: Assert.True(X11Window.RequestClose(display.Name, "Jumbly"), "no window titled Jumbly"); break;
+            case Ending.Sigterm: run.Signal(PosixSignal.SIGTERM); break;
+            case Ending.Sigint: run.Signal(PosixSignal.SIGINT); break;
+        }
+
+        Assert.Equal(0, run.WaitForExit());
+        var closed = run.LineOf(reason);
+        var paused = run.LineOf("Showcase: application pause True");
+        var quit = run.LineOf("Showcase: application quit");
+        Assert.True(closed >= 0 && closed < paused && paused < quit, $"expected '{reason}', then pause, then quit:\n{run.Output}");
+    }
+}
