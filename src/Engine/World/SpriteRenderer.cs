@@ -11,31 +11,10 @@ public sealed class SpriteRenderer : Behaviour, IWorldDrawable
     public bool flipX;
     public bool flipY;
     public int sortingOrder;
-    [Configured] string sortingLayer = "Default";
-    string? indexedLayer;
-    int layerIndex;
+    public string sortingLayerName = "Default";
     readonly Vertex[] quad = new Vertex[4];
 
-    public string sortingLayerName
-    {
-        get => sortingLayer;
-        set => sortingLayer = value ?? "Default";
-    }
-
-    public int SortingLayerIndex
-    {
-        get
-        {
-            // Cached per name; copies bring the name only.
-            if (!ReferenceEquals(indexedLayer, sortingLayer))
-            {
-                layerIndex = SortingLayers.IndexOf(sortingLayer);
-                indexedLayer = sortingLayer;
-            }
-            return layerIndex;
-        }
-    }
-
+    public int SortingLayerIndex => SortingLayers.IndexOf(sortingLayerName);
     public int SortingOrder => sortingOrder;
     public float Depth => transform.position.Z;
     public bool IsVisible => sprite != null && color.a > 0f && isActiveAndEnabled;
