@@ -85,10 +85,18 @@ public static class Easing
         }
     }
 
-    static float In(float t, int power) => MathF.Pow(t, power);
-    static float Out(float t, int power) => 1f - MathF.Pow(1f - t, power);
+    static float In(float t, int power) => Power(t, power);
+    static float Out(float t, int power) => 1f - Power(1f - t, power);
     static float InOut(float t, int power) =>
-        t < 0.5f ? MathF.Pow(2f * t, power) / 2f : 1f - MathF.Pow(2f - 2f * t, power) / 2f;
+        t < 0.5f ? Power(2f * t, power) / 2f : 1f - Power(2f - 2f * t, power) / 2f;
+
+    /// <summary>Whole powers by multiplying: far cheaper than MathF.Pow, and these run for every tween every frame.</summary>
+    static float Power(float x, int n)
+    {
+        var r = x;
+        for (var i = 1; i < n; i++) r *= x;
+        return r;
+    }
 
     static float BackIn(float t, float s) => t * t * ((s + 1f) * t - s);
 

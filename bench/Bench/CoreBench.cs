@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text;
+using Jumbly.Engine;
+
+namespace Jumbly.Bench;
+
+/// <summary>
+/// Frame cost of the engine core on the headless host: 10,000 running tweens, 5,000 updating components,
+/// and the bytes allocated per steady-state frame with both in one scene.
+/// </summary>
+public static class CoreBench
+{
+    const int Tweens = 10_000;
+    const int Components = 5_000;
+    const int WarmUpFrames = 120;
+    const int MeasuredFrames = 600;
+
+    public static string Run()
+    {
+        var report = new StringBuilder();
+        report.AppendLine($"core bench: {Environment.ProcessorCount} logical CPUs, {CpuModel()}, .NET {Environment.Version}");
+        report.AppendLine(Measure("empty frame", _ => { }));
+        report.AppendLine(Measure($"{Tweens:N0} tweens", AddTweens));
+        report.AppendLine(Measure($"{Components:N0} components", AddComponents));
+        report.AppendLine(Measure("both", host => { AddTweens(host); AddComponents(host); }));
+        return report.ToString().TrimEnd();
+    }
+
+    /// <summary>Moves, scales, rotations and free floats, all endless, a quarter on real time.</summary>
+    static void AddTweens(HeadlessHost host)
+    {
+        Tween.SetCapacity(Tweens, 0);
+        for (var i = 0; i < Tweens; i++)
+        {
+            var t = new GameObject("Tweened").transform;
+            var tween = (i % 4) switch
+            {
+                0 => t.TweenMove(new Vector3(i % 7, 3, 0), 1f + i % 5 * 0.1f),
+                1 => t.TweenScale(1.5f, 0.7f),
+                2 => t.TweenLocalRotate(new Vector3(0, 0, 180), 2f).SetEase(Ease.OutBack),
+                _ => Tween.To(t, static x => ((Transform)x).localPosition.X,
+                    static (x, v) => ((Transform)x).localPosition = new Vector3(v, 0, 0), 4f, 1.3f).SetUpdate(true),
+            };
+            tween.SetLoops(-1, LoopType.Yoyo);
+        }
+    }
+
+    static void AddComponents(HeadlessHost host)
+    {
+        for (var i = 0; i < Components; i++) new GameObject("Spinner").AddComponent<Spinner>();
+    }
+
+    sealed class Spinner : Behaviour
+    {
+        float angle;
+
+        protected override void Update()
+        {
+            angle += 90f * Time.deltaTime;
+            transform.localEulerAngles = new Vector3(0, 0, angle);
+        }
+    }
+
+    static string Measure(string name, Action<HeadlessHost> build)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameRate = 120 });
+        Log.Console.Enabled = false;
+        build(host);
+        host.Step(WarmUpFrames);
+
+        var ticks = new long[MeasuredFrames];
+        var runtime = host.Runtime;
+        var frame = host.FrameSeconds;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            runtime.Frame(frame);
+            ticks[i] = Stopwatch.GetTimestamp() - start;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Array.Sort(ticks);
+        static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+        return $"  {name,-18} median {Ms(ticks[MeasuredFrames / 2]),7:0.000} ms, p95 {Ms(ticks[MeasuredFrames * 95 / 100]),7:0.000} ms, " +
+               $"{allocated / (double)MeasuredFrames:0.#} bytes/frame over {MeasuredFrames} frames";
+    }
+
+    static string CpuModel()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        return "unknown CPU";
+    }
+}
