@@ -23,6 +23,7 @@ public static class CoreBench
         report.AppendLine(Measure($"{Tweens:N0} tweens", AddTweens));
         report.AppendLine(Measure($"{Components:N0} components", AddComponents));
         report.AppendLine(Measure("both", host => { AddTweens(host); AddComponents(host); }));
+        report.AppendLine(Measure($"{Restarters} restarts", AddRestarters));
         return report.ToString().TrimEnd();
     }
 
@@ -48,6 +49,27 @@ public static class CoreBench
     static void AddComponents(HeadlessHost host)
     {
         for (var i = 0; i < Components; i++) new GameObject("Spinner").AddComponent<Spinner>();
+    }
+
+    const int Restarters = 100;
+
+    /// <summary>Like the battle's slider: every frame each kills its tween and starts a new one.</summary>
+    static void AddRestarters(HeadlessHost host)
+    {
+        Tween.SetCapacity(2 * Restarters, 0);
+        for (var i = 0; i < Restarters; i++) new GameObject("Restarter").AddComponent<Restarter>();
+    }
+
+    sealed class Restarter : Behaviour
+    {
+        Tween move;
+        int frames;
+
+        protected override void Update()
+        {
+            move.Kill();
+            move = transform.TweenMoveX(++frames % 2 == 0 ? 1f : -1f, 0.1f).SetEase(Ease.Linear);
+        }
     }
 
     sealed class Spinner : Behaviour
