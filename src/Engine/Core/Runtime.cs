@@ -67,6 +67,10 @@ public sealed class Runtime : IDisposable
         Assets.RegisterProvider(SkeletonJson.Provider(Assets.AssetsFolder));
         Tweens = new TweenEngine(this);
         AddHook(FrameHook.Tweens, Tweens.Update);
+        EventSystem = new EventSystem(this);
+        AddHook(FrameHook.Pointer, EventSystem.Process);
+        UI = new UISystem(this);
+        AddHook(FrameHook.Draw, UI.Draw);
     }
 
     public static Runtime? Current => current;
@@ -89,6 +93,10 @@ public sealed class Runtime : IDisposable
     public PhysicsWorld2D Physics { get; }
     /// <summary>The cameras and the world drawing pass.</summary>
     public WorldRenderer World { get; }
+    /// <summary>Pointer events for UI and world objects.</summary>
+    public EventSystem EventSystem { get; }
+    /// <summary>The screen canvases, drawn after the world.</summary>
+    public UISystem UI { get; }
 
     public string DataFolder { get; }
     public RuntimePlatform Platform { get; }
