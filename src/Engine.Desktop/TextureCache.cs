@@ -36,7 +36,7 @@ public sealed class RaylibTexture : ITexture
             throw new InvalidOperationException($"texture {Key} baked at {image.Width}x{image.Height}, expected {Width}x{Height}");
         fixed (byte* pixels = image.Pixels)
         {
-            var cpu = new Image
+            var cpu = new Raylib_cs.Image
             {
                 Data = pixels, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
             };
