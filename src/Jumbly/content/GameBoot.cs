@@ -1,4 +1,5 @@
 using Jumbly.Engine;
+using Jumbly.Engine.Audio;
 using Orvik.Common;
 
 namespace Jumbly.Content;
@@ -12,6 +13,10 @@ public static class GameBoot
 
     public static void Register()
     {
+        Resources.RegisterProvider<AudioClip>(SoundLibrary.Find);
+        // The synthesised clips render on worker threads while the first scene waits for its services.
+        _ = SoundLibrary.Prepare();
+        EffectsContent.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }
@@ -29,6 +34,22 @@ public static class GameBoot
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.background = background;
         manager.backgroundList = BattleBackgrounds();
+        BuildSoundManager();
+        EffectsContent.Build();
+    }
+
+    static void BuildSoundManager()
+    {
+        var go = new GameObject("SoundManager");
+        var music = go.AddComponent<AudioSource>();
+        music.loop = true;
+        music.playOnAwake = false;
+        music.volume = SoundManager.MusicVolume;
+        var effects = go.AddComponent<AudioSource>();
+        effects.playOnAwake = false;
+        var sound = go.AddComponent<SoundManager>();
+        sound.bgm = music;
+        sound.sfx = effects;
     }
 
     /// <summary>The battle backgrounds listed in assets/art/backgrounds/backgrounds.json.</summary>

@@ -1,0 +1,123 @@
+using Jumbly.Engine;
+
+namespace Jumbly.Content;
+
+/// <summary>The particle effects of the effect manager: a sparkle for items, celebrations, a puff for appearances.</summary>
+public static class EffectsContent
+{
+    public const string AppearTemplate = "Effects/Appear";
+
+    static readonly string[] ConfettiColours = ["red", "yellow", "green", "blue", "purple", "pink"];
+
+    public static void RegisterTemplates() => Resources.RegisterTemplate(AppearTemplate, BuildAppear);
+
+    /// <summary>The effect manager with its effects, all switched off until played.</summary>
+    public static EffectManager Build()
+    {
+        var manager = new GameObject("EffectManager").AddComponent<EffectManager>();
+        manager.itemEffect = Sparkle(manager.transform);
+        manager.winEffect = [ConfettiShower(manager.transform), StarFountain(manager.transform)];
+        manager.appearEffect = Resources.Load<GameObject>(AppearTemplate);
+        return manager;
+    }
+
+    static Color PaletteColour(string name) =>
+        Color.FromHex(Runtime.Current!.Assets.Palette.TryGet(name, out var hex) ? hex : "#FFFFFF");
+
+    static ParticleSystem Effect(string name, Transform? parent, string sprite)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.sprite = Resources.Load<Sprite>("effects/" + sprite);
+        ps.sortingLayerName = "Effects";
+        ps.looping = false;
+        ps.playOnAwake = true;
+        return ps;
+    }
+
+    static GameObject Sparkle(Transform parent)
+    {
+        var ps = Effect("ItemEffect", parent, "sparkle");
+        ps.duration = 0.6f;
+        ps.rateOverTime = 0f;
+        ps.bursts = [new ParticleBurst(0f, 18)];
+        ps.shape = ParticleShape.Circle;
+        ps.radius = 0.3f;
+        ps.startLifetime = new FloatRange(0.4f, 0.8f);
+        ps.startSpeed = new FloatRange(2f, 5f);
+        ps.startSize = new FloatRange(0.25f, 0.55f);
+        ps.rotationOverLifetime = new FloatRange(-180f, 180f);
+        ps.sizeOverLifetime = new Curve((0f, 0.4f), (0.2f, 1f), (1f, 0f));
+        ps.startColor = PaletteColour("yellow");
+        ps.maxParticles = 40;
+        return ps.gameObject;
+    }
+
+    /// <summary>Confetti of every colour falling from above the screen: one emitter per colour.</summary>
+    static GameObject ConfettiShower(Transform parent)
+    {
+        var shower = new GameObject("WinConfetti");
+        shower.transform.SetParent(parent, false);
+        shower.SetActive(false);
+        foreach (var colour in ConfettiColours)
+        {
+            var ps = Effect("Confetti-" + colour, shower.transform, "confetti-" + colour);
+            ps.gameObject.SetActive(true);
+            ps.transform.localPosition = new Vector3(0f, 6f, 0f);
+            ps.transform.localEulerAngles = new Vector3(0f, 0f, 180f); // emit downwards
+            ps.duration = 2.5f;
+            ps.rateOverTime = 14f;
+            ps.shape = ParticleShape.Box;
+            ps.boxSize = new Vector2(20f, 0.5f);
+            ps.startLifetime = new FloatRange(2.5f, 4f);
+            ps.startSpeed = new FloatRange(1f, 3f);
+            ps.startSize = new FloatRange(0.25f, 0.45f);
+            ps.startRotation = new FloatRange(0f, 360f);
+            ps.rotationOverLifetime = new FloatRange(-300f, 300f);
+            ps.gravity = 1.5f;
+            ps.colorOverLifetime = new Gradient((0f, Color.White), (0.85f, Color.White), (1f, Color.White.WithAlpha(0f)));
+            ps.maxParticles = 80;
+        }
+        return shower;
+    }
+
+    static GameObject StarFountain(Transform parent)
+    {
+        var ps = Effect("WinStars", parent, "star");
+        ps.transform.localPosition = new Vector3(0f, -3f, 0f);
+        ps.duration = 1.5f;
+        ps.rateOverTime = 30f;
+        ps.bursts = [new ParticleBurst(0f, 25)];
+        ps.shape = ParticleShape.Cone;
+        ps.angle = 35f;
+        ps.startLifetime = new FloatRange(1.2f, 2f);
+        ps.startSpeed = new FloatRange(7f, 11f);
+        ps.startSize = new FloatRange(0.35f, 0.7f);
+        ps.rotationOverLifetime = new FloatRange(-200f, 200f);
+        ps.gravity = 9f;
+        ps.sizeOverLifetime = new Curve((0f, 0.5f), (0.15f, 1f), (1f, 0.6f));
+        ps.maxParticles = 200;
+        return ps.gameObject;
+    }
+
+    static GameObject BuildAppear()
+    {
+        var ps = Effect("Appear", null, "dust-puff");
+        ps.gameObject.SetActive(true);
+        ps.duration = 0.5f;
+        ps.rateOverTime = 0f;
+        ps.bursts = [new ParticleBurst(0f, 14)];
+        ps.shape = ParticleShape.Circle;
+        ps.radius = 0.4f;
+        ps.startLifetime = new FloatRange(0.5f, 0.9f);
+        ps.startSpeed = new FloatRange(1f, 3f);
+        ps.startSize = new FloatRange(0.4f, 0.8f);
+        ps.sizeOverLifetime = new Curve((0f, 0.5f), (0.3f, 1f), (1f, 1.3f));
+        ps.colorOverLifetime = new Gradient((0f, Color.White), (0.6f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        ps.simulationSpace = ParticleSpace.World;
+        ps.maxParticles = 30;
+        return ps.gameObject;
+    }
+}
