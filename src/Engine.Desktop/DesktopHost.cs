@@ -86,6 +86,8 @@ public sealed class DesktopHost
                 Platform = RuntimePlatform.LinuxDesktop,
             });
             runtime.Graphics = graphics;
+            var audio = RaylibAudio.Open();
+            runtime.Audio = audio.Output;
             try
             {
                 start(runtime);
@@ -97,6 +99,7 @@ public sealed class DesktopHost
             finally
             {
                 runtime.Dispose();
+                audio.Dispose();
                 graphics.Dispose();
             }
             return 0;

@@ -1,0 +1,81 @@
+using Jumbly.Engine;
+using Jumbly.Engine.Audio;
+using Jumbly.Engine.Desktop;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>The mixer the sound device pulls from, driven the way the device does: buffers of frames.</summary>
+public sealed class SoftwareMixerTests
+{
+    readonly SoftwareMixer mixer = new(sampleRate: 10);
+
+    static AudioClip Constant(string name, float value, int frames, int rate = 10) =>
+        new(name, Enumerable.Repeat(value, frames).ToArray(), rate);
+
+    float[] Mix(int frames)
+    {
+        var buffer = new float[frames * SoftwareMixer.OutputChannels];
+        mixer.Mix(buffer);
+        return buffer;
+    }
+
+    [Fact]
+    public void Voices_add_up_at_their_volumes_on_both_sides_and_clip_at_full_scale()
+    {
+        mixer.Play(Constant("a", 0.5f, 10), 1f, loop: false);
+        var quiet = mixer.Play(Constant("b", 0.5f, 10), 0.5f, loop: false);
+
+        Assert.All(Mix(4), s => Assert.Equal(0.75f, s, 5));
+
+        mixer.SetVolume(quiet, 1f);
+        mixer.Play(Constant("c", 0.5f, 10), 1f, loop: false);
+        Assert.All(Mix(2), s => Assert.Equal(1f, s, 5));
+    }
+
+    [Fact]
+    public void A_clip_ends_after_its_last_frame_and_a_looping_one_wraps()
+    {
+        var once = mixer.Play(new AudioClip("ramp", [0.1f, 0.2f, 0.3f], 10), 1f, loop: false);
+
+        var first = Mix(5);
+
+        Assert.Equal([0.1f, 0.1f, 0.2f, 0.2f, 0.3f, 0.3f, 0f, 0f, 0f, 0f], first);
+        Assert.Equal(VoiceState.Ended, mixer.State(once));
+        mixer.Update(0.5f);
+        Assert.Equal(VoiceState.Ended, mixer.State(once));
+
+        var looping = mixer.Play(new AudioClip("ramp", [0.1f, 0.2f, 0.3f], 10), 1f, loop: true);
+        var left = Mix(7).Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.1f, 0.2f, 0.3f, 0.1f], left);
+        Assert.Equal(VoiceState.Playing, mixer.State(looping));
+        Assert.Equal(0.1f, mixer.Position(looping), 5);
+    }
+
+    [Fact]
+    public void Paused_voices_hold_their_place_and_silent_ones_keep_time()
+    {
+        var paused = mixer.Play(Constant("held", 0.5f, 20), 1f, loop: false);
+        var silent = mixer.Play(Constant("muted", 0.5f, 20), 0f, loop: false);
+        mixer.Pause(paused);
+
+        Assert.All(Mix(5), s => Assert.Equal(0f, s));
+        Assert.Equal(VoiceState.Paused, mixer.State(paused));
+        Assert.Equal(0f, mixer.Position(paused));
+        Assert.Equal(0.5f, mixer.Position(silent), 5);
+
+        mixer.Resume(paused);
+        Mix(5);
+        Assert.Equal(0.5f, mixer.Position(paused), 5);
+    }
+
+    [Fact]
+    public void A_clip_at_another_rate_plays_at_its_own_speed_and_stereo_keeps_its_sides()
+    {
+        var slow = mixer.Play(new AudioClip("slow", [0.2f, 0.4f], 5), 1f, loop: false);
+        Assert.Equal([0.2f, 0.2f, 0.2f, 0.2f, 0.4f, 0.4f, 0.4f, 0.4f], Mix(4));
+        mixer.Stop(slow);
+
+        mixer.Play(new AudioClip("stereo", [0.1f, -0.1f, 0.2f, -0.2f], 10, channels: 2), 1f, loop: false);
+        Assert.Equal([0.1f, -0.1f, 0.2f, -0.2f], Mix(2));
+    }
+}
