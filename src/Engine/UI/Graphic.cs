@@ -130,7 +130,7 @@ public abstract class Graphic : Behaviour
         meshDirty = false;
     }
 
-    internal void Draw(IGraphics graphics, in Matrix4x4 canvasToScreen, float groupAlpha)
+    internal virtual void Draw(IGraphics graphics, in Matrix4x4 canvasToScreen, float groupAlpha)
     {
         var tint = VertexTint * stateTint;
         tint.a *= groupAlpha;

@@ -140,4 +140,31 @@ public sealed class TruckRigTests : IDisposable
         }
         Assert.InRange(sizes.Count, 2, 4);
     }
+
+    [Fact]
+    public void RigOnACanvasDrawsItsPartsAtTheElementAndFadesWithItsGroup()
+    {
+        var graphics = new World.RecordingGraphics(1920, 1080);
+        host.Runtime.Graphics = graphics;
+        var canvas = UI.UiKit.ScreenCanvas();
+        var rt = UI.UiKit.Element("Card", canvas, new Vector2(400, -200), new Vector2(500, 400));
+        rt.gameObject.SetActive(false);
+        var rig = rt.gameObject.AddComponent<SkeletonGraphic>();
+        rig.skeletonDataName = "rigs/truck";
+        rig.initialSkinName = "ally3";
+        rig.startingAnimation = "idle";
+        rt.gameObject.SetActive(true);
+
+        host.Step();
+        Assert.Equal(5, rig.LastQuadCount);
+        var drawn = graphics.Meshes.SelectMany(m => m.Vertices).Select(v => v.position).ToArray();
+        var centre = drawn.Aggregate(Vector2.Zero, (a, p) => a + p) / drawn.Length;
+        Assert.InRange(centre.X, 960 + 400 - 250, 960 + 400 + 250); // around the element, not the screen's corner
+        Assert.InRange(centre.Y, 540 - 200 - 50, 540 - 200 + 400);
+
+        canvas.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        graphics.Meshes.Clear();
+        host.Step();
+        Assert.Empty(graphics.Meshes);
+    }
 }
