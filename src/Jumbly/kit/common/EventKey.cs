@@ -37,6 +37,7 @@ namespace Orvik
 
         public struct OnEndDrag : IEventParams { }
         public struct OnChooseCategory : IEventParams { }
+        public struct OnChooseColor : IEventParams { public Image? image; }
         public struct OnSprayShampoo : IEventParams { public int id; }
         public struct SpawnBubble : IEventParams { public Transform? spawnPos; }
         public struct OnChangeSkin : IEventParams { public int id; }

@@ -62,6 +62,14 @@ namespace Orvik.Common
 
         public static bool IsPortrait => Screen.width < Screen.height;
 
+        /// <summary>Keeps the image's or text's colour and sets its alpha.</summary>
+        public static void ChangeAlpha(Graphic graphic, float a)
+        {
+            var c = graphic.color;
+            c.a = a;
+            graphic.color = c;
+        }
+
         public static void ChangeAlpha(SpriteRenderer spriteRenderer, float a)
         {
             var c = spriteRenderer.color;
@@ -70,6 +78,21 @@ namespace Orvik.Common
         }
 
         public static string ColorRichText(string st, string hexaColor) => "<color=#" + hexaColor + ">" + st + "</color>";
+
+        /// <summary>The outermost canvas on the component's object or above it, or null.</summary>
+        public static Canvas? GetTopmostCanvas(Component component)
+        {
+            Canvas? outermost = null;
+            for (var t = component.transform; t != null; t = t.parent)
+                outermost = t.gameObject.GetComponent<Canvas>() ?? outermost;
+            return outermost;
+        }
+
+        /// <summary>The innermost canvas on the component's object or above it, or null.</summary>
+        public static Canvas? GetNearestCanvas(Component component) => component.GetComponentInParent<Canvas>();
+
+        /// <summary>Changes the pivot without moving the element on screen.</summary>
+        public static void SetPivot(RectTransform rectTransform, Vector2 pivot) => rectTransform.SetPivotWithoutMoving(pivot);
 
         /// <summary>While the first touch (the primary pointer button) is held.</summary>
         public static bool HasTouchScreen() => Input.GetMouseButton(0);
