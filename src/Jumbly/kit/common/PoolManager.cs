@@ -12,7 +12,6 @@ namespace Orvik
     {
         public enum StartupPoolMode { AtCreation = 0, AtStart = 1, CallManually = 2 }
 
-        [Serializable]
         public class StartupPool
         {
             public int size;
