@@ -83,7 +83,7 @@ public static class CoreBench
         }
     }
 
-    static string Measure(string name, Action<HeadlessHost> build)
+    internal static string Measure(string name, Action<HeadlessHost> build)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameRate = 120 });
         Log.Console.Enabled = false;
@@ -108,7 +108,7 @@ public static class CoreBench
                $"{allocated / (double)MeasuredFrames:0.#} bytes/frame over {MeasuredFrames} frames";
     }
 
-    static string CpuModel()
+    internal static string CpuModel()
     {
         try
         {

@@ -6,6 +6,7 @@ public static class Program
     static readonly Dictionary<string, (string about, Func<string[], string> run)> Benchmarks = new()
     {
         ["core"] = ("frame cost of 10,000 tweens and 5,000 components, bytes allocated per frame", _ => CoreBench.Run()),
+        ["ui"] = ("frame cost and bytes per frame of a full UI screen, still and while dragging", _ => UIBench.Run()),
         ["raster"] = ("every SVG under assets/art at its own size, and text baking [assets folder]",
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
     };
