@@ -136,4 +136,28 @@ public class ScreenHelperTests : IDisposable
         Assert.Equal(new Vector2(0, 1), rect.pivot);
         for (var i = 0; i < 4; i++) Assert.True(Vector3.Distance(before[i], after[i]) < 1e-3f, $"corner {i} moved");
     }
+
+    [Fact]
+    public void EventTriggerListenersAreAddedRemovedAndReachedByTouches()
+    {
+        var canvas = GameObject.CreateUI("Canvas").AddComponent<Canvas>();
+        var image = Element("Pad", new Vector2(300, 300), canvas.transform).gameObject.AddComponent<Image>();
+        var trigger = image.gameObject.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        void Down(PointerEventData _) => seen.Add("down");
+        void Click(PointerEventData _) => seen.Add("click");
+        Master.AddEventTriggerListener(trigger, EventTriggerType.PointerDown, Down);
+        Master.AddEventTriggerListener(trigger, EventTriggerType.PointerClick, Click);
+        Master.AddEventTriggerListener(trigger, EventTriggerType.PointerClick, Click);
+        Assert.Equal(2, trigger.triggers.Count); // one entry per kind
+
+        host.Tap(960, 540);
+        Assert.Equal(new[] { "down", "click", "click" }, seen);
+
+        Master.RemoveEventTriggerListener(trigger, EventTriggerType.PointerClick, Click);
+        Master.RemoveAllEventTriggerListener(trigger, EventTriggerType.PointerDown);
+        seen.Clear();
+        host.Tap(960, 540);
+        Assert.Equal(new[] { "click" }, seen);
+    }
 }

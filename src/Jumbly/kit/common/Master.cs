@@ -77,6 +77,29 @@ namespace Orvik.Common
             spriteRenderer.color = c;
         }
 
+        /// <summary>Adds the callback to the trigger's entry for the event kind, appending an entry when it has none.</summary>
+        public static void AddEventTriggerListener(EventTrigger trigger, EventTriggerType eventType, Action<PointerEventData> callback)
+        {
+            var entry = trigger.triggers.Find(e => e.eventID == eventType);
+            if (entry == null)
+            {
+                entry = new EventTrigger.Entry { eventID = eventType };
+                trigger.triggers.Add(entry);
+            }
+            entry.callback += callback;
+        }
+
+        /// <summary>Removes the callback from the first entry for the event kind, if any.</summary>
+        public static void RemoveEventTriggerListener(EventTrigger trigger, EventTriggerType eventType, Action<PointerEventData> callback)
+        {
+            var entry = trigger.triggers.Find(e => e.eventID == eventType);
+            if (entry != null) entry.callback -= callback;
+        }
+
+        /// <summary>Removes every entry for the event kind.</summary>
+        public static void RemoveAllEventTriggerListener(EventTrigger trigger, EventTriggerType eventType) =>
+            trigger.triggers.RemoveAll(e => e.eventID == eventType);
+
         public static string ColorRichText(string st, string hexaColor) => "<color=#" + hexaColor + ">" + st + "</color>";
 
         /// <summary>The outermost canvas on the component's object or above it, or null.</summary>
