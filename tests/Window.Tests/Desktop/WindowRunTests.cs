@@ -31,7 +31,10 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     static readonly (int x, int y, SKColor colour, string what)[] ShowcaseLandmarks =
     [
         (640, 20, new SKColor(144, 210, 252), "sky of the background"),
-        (640, 700, new SKColor(153, 96, 53), "soil of the background"),
+        (1250, 700, new SKColor(153, 96, 53), "soil of the background"),
+        (800, 75, new SKColor(6, 214, 160), "green face of the play button"),
+        (700, 300, new SKColor(250, 246, 234), "light inside of the sliced panel"),
+        (700, 232, new SKColor(30, 142, 178), "blue fill of the slider at 60 %"),
     ];
 
     static bool Near(SKColor a, SKColor b) =>
