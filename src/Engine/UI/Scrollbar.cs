@@ -4,18 +4,10 @@ namespace Jumbly.Engine;
 /// A horizontal bar whose handle shows the visible part (size, 0..1) and the position (value, 0 at the left
 /// end, 1 at the right end). Dragging the handle moves the value; a scroll view listens to it.
 /// </summary>
-public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Scrollbar : ValueControl, IDragHandler, IInitializePotentialDragHandler
 {
-    [Configured] float valueStored;
     [Configured] float sizeStored = 0.2f;
     public RectTransform? handleRect;
-    public List<Action<float>> onValueChanged = new();
-
-    public float value
-    {
-        get => valueStored;
-        set => Set(value, notify: true);
-    }
 
     public float size
     {
@@ -29,27 +21,10 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
         }
     }
 
-    public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
-
-    void Set(float newValue, bool notify)
-    {
-        newValue = Mathf.Clamp01(newValue);
-        if (newValue == valueStored) return;
-        valueStored = newValue;
-        UpdateVisuals();
-        if (notify) Notify(onValueChanged, newValue);
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
-    }
-
-    void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (!EngineObject.IsAlive(handleRect)) return;
-        var start = (1f - sizeStored) * valueStored;
+        var start = (1f - sizeStored) * value;
         handleRect.anchorMin = new Vector2(start, 0f);
         handleRect.anchorMax = new Vector2(start + sizeStored, 1f);
     }
@@ -65,6 +40,6 @@ public sealed class Scrollbar : Selectable, IDragHandler, IInitializePotentialDr
         if (!Canvas.ScreenToLocal(track, eventData.position, out var now) ||
             !Canvas.ScreenToLocal(track, eventData.position - eventData.delta, out var before)) return;
         var free = track.rect.width * (1f - sizeStored);
-        if (free > 0) value = valueStored + (now.X - before.X) / free;
+        if (free > 0) value = value + (now.X - before.X) / free;
     }
 }

@@ -4,47 +4,22 @@ namespace Jumbly.Engine;
 /// A bar from 0 to 1, left to right: the fill rectangle stretches to the value and the handle sits at it.
 /// When interactable a press or drag on it sets the value from the touch; when not, it only shows the value.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : ValueControl, IDragHandler, IInitializePotentialDragHandler
 {
-    [Configured] float valueStored;
     public RectTransform? fillRect;
     public RectTransform? handleRect;
-    public List<Action<float>> onValueChanged = new();
 
-    public float value
-    {
-        get => valueStored;
-        set => Set(value, notify: true);
-    }
-
-    public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
-
-    void Set(float newValue, bool notify)
-    {
-        newValue = Mathf.Clamp01(newValue);
-        if (newValue == valueStored) return;
-        valueStored = newValue;
-        UpdateVisuals();
-        if (notify) Notify(onValueChanged, newValue);
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
-    }
-
-    void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (EngineObject.IsAlive(fillRect))
         {
             fillRect.anchorMin = new Vector2(0f, fillRect.anchorMin.Y);
-            fillRect.anchorMax = new Vector2(valueStored, fillRect.anchorMax.Y);
+            fillRect.anchorMax = new Vector2(value, fillRect.anchorMax.Y);
         }
         if (EngineObject.IsAlive(handleRect))
         {
-            handleRect.anchorMin = new Vector2(valueStored, handleRect.anchorMin.Y);
-            handleRect.anchorMax = new Vector2(valueStored, handleRect.anchorMax.Y);
+            handleRect.anchorMin = new Vector2(value, handleRect.anchorMin.Y);
+            handleRect.anchorMax = new Vector2(value, handleRect.anchorMax.Y);
         }
     }
 
