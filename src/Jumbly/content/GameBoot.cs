@@ -34,6 +34,7 @@ public static class GameBoot
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.background = background;
         manager.backgroundList = BattleBackgrounds();
+        BattleWorld.Build(manager);
         BuildSoundManager();
         EffectsContent.Build();
     }

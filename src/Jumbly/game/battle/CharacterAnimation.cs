@@ -1,4 +1,5 @@
 using Jumbly.Engine;
+using Helper;
 using Orvik.Common;
 
 /// <summary>
@@ -86,11 +87,8 @@ public class CharacterAnimation : Behaviour
     static string Pick(string[] clips) => clips.Length == 0 ? "" : clips[Random.Shared.Next(clips.Length)];
 
     /// <summary>Plays a clip on track 0, replacing the current one; an empty name plays nothing.</summary>
-    internal static void PlayClip(SkeletonAnimation? rig, string clip, bool loop)
-    {
-        if (string.IsNullOrEmpty(clip)) return;
-        rig?.AnimationState?.SetAnimation(clip, loop);
-    }
+    internal static void PlayClip(SkeletonAnimation? rig, string clip, bool loop) =>
+        AnimationHelper.PlayAnimation(rig?.AnimationState, clip, loop, 0);
 
     internal static float ClipLength(SkeletonAnimation? rig, string clip) =>
         rig?.SkeletonData?.FindAnimation(clip)?.Duration ?? 0f;

@@ -34,7 +34,7 @@ public class SideCharacterController : Behaviour
         var passes = Random.Shared.Next(2, 5);
         AnimationSheetManager.StopAnimation(this, imageCor);
         imageCor = AnimationSheetManager.PlayAnimationFPS(playerImage!, Anim(0), fps, true, this,
-            onComplete: PlayHappy, loopCount: passes, loopType: LoopType.Yoyo);
+            onComplete: PlayHappy, loopCount: passes, loopType: AnimationSheet.LoopType.Yoyo);
     }
 
     void PlayHappy()
@@ -43,7 +43,7 @@ public class SideCharacterController : Behaviour
         AnimationSheetManager.StopAnimation(this, imageCor);
         var happy = Random.Shared.Next(1, sprData!.Characters[indexChar].anim.Length);
         imageCor = AnimationSheetManager.PlayAnimationFPS(playerImage!, Anim(happy), fps, true, this,
-            onComplete: PlayIdle, loopCount: 2, loopType: LoopType.Restart);
+            onComplete: PlayIdle, loopCount: 2, loopType: AnimationSheet.LoopType.Restart);
     }
 
     Sprite[] Anim(int index) => sprData!.Characters[indexChar].anim[index].sprites;
