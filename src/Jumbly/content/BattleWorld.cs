@@ -41,7 +41,7 @@ public static class BattleWorld
         controller.player = player;
         controller.enemy = enemy;
 
-        return new BattleScene(camera, controller, player, enemy, bar, BuildTutorialHint(player.transform),
+        return new BattleScene(camera, controller, player, enemy, bar, BuildTutorialHint(controller.transform, player.transform),
             WinEffect(camera.transform), [BoostFlames(player.transform)]);
     }
 
@@ -165,13 +165,14 @@ public static class BattleWorld
     }
 
     /// <summary>
-    /// The pointing hand over the child's truck. Inactive: the in-game screen switches it on with itself, so the
-    /// hint is created at the first battle.
+    /// The pointing hand over the child's truck, kept under the controller as "TutorialHint". Inactive: the
+    /// in-game screen switches it on when it opens, so the hint is created at the first battle.
     /// </summary>
-    static TutorialInteract BuildTutorialHint(Transform truck)
+    static TutorialInteract BuildTutorialHint(Transform controller, Transform truck)
     {
         var go = new GameObject("TutorialHint");
         go.SetActive(false);
+        go.transform.SetParent(controller, false);
         var hand = new GameObject("Hand");
         hand.transform.SetParent(go.transform, false);
         hand.transform.position = truck.position + new Vector3(0.9f, 4.6f, -1f);

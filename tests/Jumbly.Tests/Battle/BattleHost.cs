@@ -12,9 +12,16 @@ sealed class BattleHost : IDisposable
 {
     public const float IntroSeconds = 2.75f;
 
-    public BattleHost(int width = 1920, int height = 1080)
+    /// <param name="stored">a save to start from; a fresh install without one</param>
+    public BattleHost(int width = 1920, int height = 1080, UserData? stored = null)
     {
         Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        if (stored != null)
+        {
+            var record = new LocalData();
+            record.data[0] = JsonTool.SerializeObject(stored);
+            File.WriteAllBytes(Path.Combine(Host.DataFolder, "Jumbly.orvik"), record.ToStream());
+        }
         GameBoot.Register();
         Host.LoadScene(GameBoot.GameScene);
         Host.Step();
