@@ -4,6 +4,9 @@ namespace Jumbly.Platform;
 /// Switches of the stand-in services, so their failure paths run for real: from the command line
 /// (--offline, --firebase-fail[=STATUS], --fcm-fail) or the environment (JUMBLY_OFFLINE=1,
 /// JUMBLY_FIREBASE_FAIL=1|STATUS, JUMBLY_FCM_FAIL=1).
+/// Test adverts: --ad-no-fill[=FORMATS], --ad-load-fail[=FORMATS], --ad-show-fail[=FORMATS] (FORMATS a comma list
+/// of banner, interstitial, rewarded, rewarded-interstitial; bare or 1: all) and --ad-latency=MS; in the environment
+/// JUMBLY_AD_NO_FILL, JUMBLY_AD_LOAD_FAIL, JUMBLY_AD_SHOW_FAIL (1 or FORMATS) and JUMBLY_AD_LATENCY_MS.
 /// </summary>
 public sealed class PlatformOptions
 {
@@ -20,6 +23,20 @@ public sealed class PlatformOptions
 
     /// <summary>How long the outside services take to answer.</summary>
     public TimeSpan ServiceDelay { get; init; } = TimeSpan.FromMilliseconds(120);
+
+    /// <summary>Test-advert formats whose loads find no advert.</summary>
+    public Ads.AdFormats AdNoFill { get; init; }
+
+    /// <summary>Test-advert formats whose loads fail with an internal error.</summary>
+    public Ads.AdFormats AdLoadFailure { get; init; }
+
+    /// <summary>Test-advert formats whose shows fail.</summary>
+    public Ads.AdFormats AdShowFailure { get; init; }
+
+    /// <summary>How long a test-advert load takes.</summary>
+    public TimeSpan AdLatency { get; init; } = DefaultAdLatency;
+
+    static readonly TimeSpan DefaultAdLatency = TimeSpan.FromMilliseconds(400);
 
     public static PlatformOptions FromEnvironment() => Parse([], Environment.GetEnvironmentVariable);
 
@@ -47,11 +64,28 @@ public sealed class PlatformOptions
             var s when Enum.TryParse<Firebase.DependencyStatus>(s, ignoreCase: true, out var st) => st,
             var s => throw new ArgumentException($"--firebase-fail: unknown dependency status '{s}'"),
         };
+        Ads.AdFormats Formats(string name, string variable) => Value(name, variable) switch
+        {
+            null => Ads.AdFormats.None,
+            "1" => Ads.AdFormats.All,
+            var list => Ads.AdFormatNames.Parse(list, name),
+        };
+
+        var latency = Value("--ad-latency", "JUMBLY_AD_LATENCY_MS") switch
+        {
+            null => (TimeSpan?)null,
+            var ms when int.TryParse(ms, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0 => TimeSpan.FromMilliseconds(v),
+            var ms => throw new ArgumentException($"--ad-latency: '{ms}' is not a whole number of milliseconds"),
+        };
         return new PlatformOptions
         {
             Offline = Flag("--offline", "JUMBLY_OFFLINE"),
             DependencyFailure = failure,
             TokenFailure = Flag("--fcm-fail", "JUMBLY_FCM_FAIL"),
+            AdNoFill = Formats("--ad-no-fill", "JUMBLY_AD_NO_FILL"),
+            AdLoadFailure = Formats("--ad-load-fail", "JUMBLY_AD_LOAD_FAIL"),
+            AdShowFailure = Formats("--ad-show-fail", "JUMBLY_AD_SHOW_FAIL"),
+            AdLatency = latency ?? DefaultAdLatency,
         };
     }
 }

@@ -1,0 +1,79 @@
+using Jumbly.Engine;
+
+namespace Jumbly.Platform.Ads;
+
+/// <summary>
+/// The test-advert SDK's global entry: request configuration, initialisation with mediation adapter states.
+/// Like the real SDK it reports everything on its own threads (thread pool), never on the game's thread.
+/// </summary>
+public static class MobileAds
+{
+    public const string ErrorDomain = "com.jumbly.testads";
+    /// <summary>The adapter that serves every test advert.</summary>
+    public const string TestAdapterName = "Jumbly.Platform.Ads.TestAdvertAdapter";
+    /// <summary>The mediation adapter; it cannot start without a network.</summary>
+    public const string MediationAdapterName = "Jumbly.Platform.Ads.MediationTestAdapter";
+
+    static RequestConfiguration requestConfiguration = new();
+    static volatile bool pauseAppWhileShowing;
+
+    /// <summary>The configuration every request is made under.</summary>
+    public static RequestConfiguration RequestConfiguration => Volatile.Read(ref requestConfiguration);
+
+    public static void SetRequestConfiguration(RequestConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        Volatile.Write(ref requestConfiguration, configuration);
+        Log.Info($"Test adverts: child-directed treatment {configuration.TagForChildDirectedTreatment}");
+    }
+
+    /// <summary>The iOS setting that pauses the app under a full-screen advert; recorded, no effect on this platform.</summary>
+    public static void SetiOSAppPauseOnBackground(bool pause) => pauseAppWhileShowing = pause;
+
+    public static bool PausesAppWhileShowing => pauseAppWhileShowing;
+
+    /// <summary>Reports the adapters' states after the load latency, on a worker thread.</summary>
+    public static void Initialize(Action<InitializationStatus> onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        var latency = PlatformOptions.Current.AdLatency;
+        SdkThreads.RaiseAfter(latency, "initialisation", () =>
+        {
+            var millis = (int)latency.TotalMilliseconds;
+            var mediation = Network.IsReachable
+                ? new AdapterStatus(AdapterState.Ready, "Ready", millis)
+                : new AdapterStatus(AdapterState.NotReady, "No network connection", millis);
+            onComplete(new InitializationStatus(new Dictionary<string, AdapterStatus>
+            {
+                [TestAdapterName] = new(AdapterState.Ready, "Ready", 0),
+                [MediationAdapterName] = mediation,
+            }));
+        });
+    }
+}
+
+/// <summary>
+/// Where the SDK raises its events: one chain of thread-pool work items, so events keep the order in which the
+/// SDK produced them and none runs on the caller's thread.
+/// </summary>
+static class SdkThreads
+{
+    static readonly object Gate = new();
+    static Task tail = Task.CompletedTask;
+
+    public static void Raise(string what, Action raise)
+    {
+        lock (Gate)
+            tail = tail.ContinueWith(_ => Invoke(what, raise), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    public static void RaiseAfter(TimeSpan delay, string what, Action raise) =>
+        Task.Delay(delay).ContinueWith(_ => Raise(what, raise), TaskScheduler.Default);
+
+    static void Invoke(string what, Action raise)
+    {
+        try { raise(); }
+        catch (Exception e) { Log.Error($"Test adverts: the app's {what} handler threw: {e}"); }
+    }
+}
