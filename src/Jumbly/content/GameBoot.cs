@@ -17,6 +17,7 @@ public static class GameBoot
         // The synthesised clips render on worker threads while the first scene waits for its services.
         _ = SoundLibrary.Prepare();
         EffectsContent.RegisterTemplates();
+        AdsTemplates.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }
@@ -25,6 +26,7 @@ public static class GameBoot
     {
         var init = new GameObject("FirstSceneInit").AddComponent<FirstSceneInit>();
         init.nextScene = GameScene;
+        new GameObject("Ads").AddComponent<Orvik.Ads.Bootstrap>();
     }
 
     static void BuildGameScene(Scene scene)

@@ -105,16 +105,17 @@ public abstract class FullScreenAd
             RaiseUnlessDestroyed("failed to show", () => events.FailedToShow(refusal));
             return;
         }
+        // A card on screen always reports its end, even if the advert object was destroyed meanwhile.
         TestAdvertCard.Open(label, cardKind,
             watched: () =>
             {
-                if (events.Earned is { } earned) RaiseUnlessDestroyed("reward", earned);
+                if (events.Earned is { } earned) SdkThreads.Raise(label + " reward", earned);
             },
             closed: () =>
             {
                 lock (gate)
                     if (state == State.Showing) state = State.Used;
-                RaiseUnlessDestroyed("closed", events.Closed);
+                SdkThreads.Raise(label + " closed", events.Closed);
             });
         RaiseUnlessDestroyed("opened", events.Opened);
         var value = new AdValue(paidMicros, "USD", PrecisionType.Estimated);

@@ -1,0 +1,23 @@
+using System.Collections;
+using Jumbly.Engine;
+using Jumbly.Platform;
+
+namespace Orvik.Common
+{
+    /// <summary>Whether the device has a network, and a wait for one.</summary>
+    public static class InternetManager
+    {
+        static WaitUntil? ieWaitInternet;
+
+        /// <summary>Reachable over any network; says nothing about whether a server answers.</summary>
+        public static bool IsInternetAvailable => Network.Reachability != NetworkReachability.NotReachable;
+
+        public static void WaitInternet(Behaviour owner, Action? callback) => owner.StartRoutine(IEWaitInternet(callback));
+
+        public static IEnumerator IEWaitInternet(Action? callback)
+        {
+            yield return ieWaitInternet ??= new WaitUntil(() => IsInternetAvailable);
+            callback?.Invoke();
+        }
+    }
+}
