@@ -76,10 +76,10 @@ public abstract class FullScreenAd
     /// <summary>Why a load fails: no ad-unit id, no network, or a failure switched on for the format.</summary>
     internal static LoadAdError? LoadError(string adUnitId, AdFormats format, PlatformOptions options)
     {
-        if (adUnitId.Length == 0) return new LoadAdError(1, "Invalid request: the ad unit id is empty.", null);
-        if (!Network.IsReachable) return new LoadAdError(2, "Network error: no connection.", null);
-        if (options.AdLoadFailure.HasFlag(format)) return new LoadAdError(0, "Internal error (switched on by --ad-load-fail).", null);
-        if (options.AdNoFill.HasFlag(format)) return new LoadAdError(3, "No fill.", null);
+        if (adUnitId.Length == 0) return new LoadAdError(1, "Invalid request: the ad unit id is empty", null);
+        if (!Network.IsReachable) return new LoadAdError(2, "Network error: no connection", null);
+        if (options.AdLoadFailure.HasFlag(format)) return new LoadAdError(0, "Internal error (switched on by --ad-load-fail)", null);
+        if (options.AdNoFill.HasFlag(format)) return new LoadAdError(3, "No fill", null);
         return null;
     }
 
@@ -92,11 +92,11 @@ public abstract class FullScreenAd
         lock (gate)
         {
             if (state != State.Loaded)
-                refusal = new AdError(4, MobileAds.ErrorDomain, $"The {label.ToLowerInvariant()} is not ready to be shown.");
+                refusal = new AdError(4, MobileAds.ErrorDomain, $"The {label.ToLowerInvariant()} is not ready to be shown");
             else if (PlatformOptions.Current.AdShowFailure.HasFlag(format))
             {
                 state = State.Used;
-                refusal = new AdError(0, MobileAds.ErrorDomain, "Show failed (switched on by --ad-show-fail).");
+                refusal = new AdError(0, MobileAds.ErrorDomain, "Show failed (switched on by --ad-show-fail)");
             }
             else state = State.Showing;
         }
