@@ -1,0 +1,116 @@
+using Jumbly.Engine;
+using Timer = Orvik.Common.Timer;
+
+namespace Jumbly.Tests.Ads;
+
+public sealed class TimerTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly List<string> events = new();
+    readonly Timer timer;
+
+    sealed class Owner : Behaviour { }
+
+    public TimerTests()
+    {
+        timer = new Timer(new GameObject("Owner").AddComponent<Owner>())
+        {
+            OnStart = () => events.Add("start"),
+            OnTimeChange = t => events.Add(t.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            OnDone = () => events.Add("done at " + MathF.Round(Time.unscaledTime, 2).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        };
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Five_seconds_report_every_step_and_finish_five_seconds_later(bool realTime)
+    {
+        host.Step();
+        var startedAt = Time.unscaledTime;
+        timer.Start(5, realTime);
+        Assert.Equal(["start", "5"], events);
+        Assert.True(timer.IsRunning);
+        host.StepSeconds(4.9f);
+        Assert.Equal(["start", "5", "4", "3", "2", "1"], events);
+        Assert.True(host.StepUntil(() => !timer.IsRunning, 0.2f));
+        Assert.Equal(["start", "5", "4", "3", "2", "1", "0"], events.Take(7));
+        // Each one-second wait resumes on the first frame past it, so the end may be a few frames late.
+        var doneAt = float.Parse(events[7]["done at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(doneAt - startedAt, 5f, 5.1f);
+        Assert.False(timer.IsRunning);
+    }
+
+    [Fact]
+    public void Game_time_countdown_stands_still_while_the_time_scale_is_0_and_real_time_does_not()
+    {
+        Time.timeScale = 0f;
+        timer.Start(2, false);
+        host.StepSeconds(3);
+        Assert.Equal(["start", "2"], events);
+        timer.Start(2, true);
+        host.StepSeconds(2.05f);
+        Assert.Equal(["start", "2", "start", "2", "1", "0"], events.Take(6));
+        Assert.StartsWith("done", events[^1]);
+    }
+
+    [Fact]
+    public void Stop_with_done_on_an_idle_timer_still_calls_OnDone()
+    {
+        timer.Stop(true);
+        Assert.Single(events);
+        Assert.StartsWith("done", events[0]);
+        timer.Stop(false);
+        Assert.Single(events);
+    }
+
+    [Fact]
+    public void Starting_again_restarts_from_the_new_value_without_OnDone_for_the_old_one()
+    {
+        timer.Start(5, true);
+        host.StepSeconds(2.05f);
+        timer.Start(2, true);
+        host.StepSeconds(3);
+        Assert.Equal(["start", "5", "4", "3", "start", "2", "1", "0"], events.Take(8));
+        Assert.Single(events, e => e.StartsWith("done", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_countdown_of_zero_is_over_before_Start_returns()
+    {
+        timer.Start(0, true);
+        Assert.Equal(3, events.Count);
+        Assert.Equal(["start", "0"], events.Take(2));
+        Assert.False(timer.IsRunning);
+    }
+
+    [Fact]
+    public void A_pause_lets_the_second_finish_and_the_next_step_comes_a_full_second_after_the_resume()
+    {
+        timer.Start(3, true);
+        host.StepSeconds(0.5f);
+        timer.PauseClock = true;
+        host.StepSeconds(5);
+        Assert.Equal(["start", "3"], events);
+        timer.PauseClock = false;
+        host.StepSeconds(0.95f);
+        Assert.Equal(["start", "3"], events);
+        host.StepSeconds(0.1f);
+        Assert.Equal(["start", "3", "2"], events);
+        Assert.Equal(2, timer.CurrentTime);
+    }
+
+    [Fact]
+    public void Stop_without_done_ends_the_countdown_quietly()
+    {
+        timer.Start(3, true);
+        host.StepSeconds(1.05f);
+        timer.Stop(false);
+        host.StepSeconds(5);
+        Assert.Equal(["start", "3", "2"], events);
+        Assert.Equal(0, timer.CurrentTime);
+        Assert.False(timer.IsRunning);
+    }
+}
