@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using Jumbly.Engine;
+using Jumbly.Platform;
+using Jumbly.Platform.Ads;
+
+namespace Jumbly.Tests.Ads;
+
+public sealed class TestAdvertSdkTests : IDisposable
+{
+    readonly PlatformOptions saved = PlatformOptions.Current;
+    readonly HeadlessHost host;
+    readonly ConcurrentQueue<(string what, int thread)> events = new();
+    readonly int mainThread = Environment.CurrentManagedThreadId;
+
+    public TestAdvertSdkTests()
+    {
+        PlatformOptions.Current = AdsTestHost.Options();
+        host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        PlatformOptions.Current = saved;
+    }
+
+    Action Note(string what) => () => events.Enqueue((what, Environment.CurrentManagedThreadId));
+
+    void WaitFor(int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (events.Count < count && clock.Elapsed.TotalSeconds < 10)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(count, events.Count);
+    }
+
+    [Fact]
+    public void A_rewarded_video_raises_its_events_in_order_off_the_main_thread()
+    {
+        var ad = new RewardedAd("unit");
+        ad.Loaded += Note("loaded");
+        ad.Opening += Note("opening");
+        ad.Paid += v => Note($"paid {v.Value} {v.CurrencyCode} {v.Precision}")();
+        ad.UserEarnedReward += r => Note($"reward {r.Amount} {r.Type}")();
+        ad.Closed += Note("closed");
+        ad.LoadAd(new AdRequest());
+        WaitFor(1);
+        Assert.True(ad.IsLoaded());
+        ad.Show();
+        Assert.False(ad.IsLoaded());
+        host.StepSeconds(TestAdvertCard.RewardedSeconds + 0.1f);
+        host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
+        WaitFor(5);
+        Assert.Equal(["loaded", "opening", "paid 25000 USD Estimated", "reward 10 coins", "closed"], events.Select(e => e.what));
+        Assert.DoesNotContain(events, e => e.thread == mainThread);
+        Assert.Equal(MobileAds.TestAdapterName, ad.GetResponseInfo()!.MediationAdapterClassName);
+    }
+
+    [Fact]
+    public void An_interstitial_card_cannot_be_closed_before_its_countdown_ends()
+    {
+        var ad = new InterstitialAd("unit");
+        ad.Loaded += Note("loaded");
+        ad.Closed += Note("closed");
+        ad.LoadAd(new AdRequest());
+        WaitFor(1);
+        ad.Show();
+        var card = TestAdvertCard.Current!;
+        Assert.Equal("You can close the advert in 3", card.CountdownText);
+        host.Tap(card.CloseButtonScreenPoint);
+        host.Step(10);
+        Assert.Single(events);
+        host.StepSeconds(TestAdvertCard.InterstitialSeconds);
+        host.Tap(card.CloseButtonScreenPoint);
+        WaitFor(2);
+        Assert.Null(TestAdvertCard.Current);
+    }
+
+    [Theory]
+    [InlineData("no fill", 3)]
+    [InlineData("load failure", 0)]
+    [InlineData("offline", 2)]
+    [InlineData("no ad unit", 1)]
+    public void Load_failures_by_switch(string cause, int code)
+    {
+        PlatformOptions.Current = cause switch
+        {
+            "no fill" => AdsTestHost.Options(noFill: AdFormats.Interstitial),
+            "load failure" => AdsTestHost.Options(loadFailure: AdFormats.Interstitial),
+            "offline" => AdsTestHost.Options(offline: true),
+            _ => AdsTestHost.Options(),
+        };
+        var ad = new InterstitialAd(cause == "no ad unit" ? "" : "unit");
+        ad.FailedToLoad += e => Note("failed " + e.Code)();
+        ad.LoadAd(new AdRequest());
+        WaitFor(1);
+        Assert.Equal("failed " + code, events.Single().what);
+        Assert.False(ad.IsLoaded());
+    }
+
+    [Fact]
+    public void Switches_come_from_the_command_line_or_the_environment()
+    {
+        var options = PlatformOptions.FromArgs(["--ad-no-fill=banner,rewarded", "--ad-show-fail", "--ad-latency=50"]);
+        Assert.Equal(AdFormats.Banner | AdFormats.Rewarded, options.AdNoFill);
+        Assert.Equal(AdFormats.All, options.AdShowFailure);
+        Assert.Equal(AdFormats.None, options.AdLoadFailure);
+        Assert.Equal(TimeSpan.FromMilliseconds(50), options.AdLatency);
+        var error = Assert.Throws<ArgumentException>(() => PlatformOptions.FromArgs(["--ad-load-fail=video"]));
+        Assert.Contains("unknown advert format 'video'", error.Message);
+    }
+
+    [Fact]
+    public void Initialisation_reports_both_adapters_on_an_SDK_thread()
+    {
+        InitializationStatus? status = null;
+        MobileAds.Initialize(s =>
+        {
+            status = s;
+            Note("initialised")();
+        });
+        WaitFor(1);
+        Assert.NotEqual(mainThread, events.Single().thread);
+        Assert.Equal([MobileAds.TestAdapterName, MobileAds.MediationAdapterName], status!.AdapterStatusMap.Keys);
+    }
+}
