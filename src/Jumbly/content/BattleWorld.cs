@@ -16,8 +16,10 @@ public static class BattleWorld
 {
     public const string TruckRig = "rigs/truck";
     public const float ViewHalfHeight = 5.4f;
-    /// <summary>Where the trucks' wheels meet the road (the backgrounds' ground line, 780 px of 1080).</summary>
-    public const float RoadY = -2.55f;
+    /// <summary>How much larger than the view the background is drawn.</summary>
+    const float BackgroundScale = 1.25f;
+    /// <summary>Where the wheels stand: on the grass just above the backgrounds' ground line (780 px of 1080).</summary>
+    public const float RoadY = -(780f - 540f) / 100f * BackgroundScale + 0.2f;
     const float TruckScale = 1.1f;
     const float BystanderScale = 0.55f;
 
@@ -65,7 +67,7 @@ public static class BattleWorld
         var background = manager.background!;
         background.transform.SetParent(camera, false);
         background.transform.localPosition = new Vector3(0f, 0f, 10f);
-        background.transform.localScale = new Vector3(1.25f);
+        background.transform.localScale = new Vector3(BackgroundScale);
         if (background.sprite == null && manager.backgroundList.Length > 0) background.sprite = manager.backgroundList[0];
         background.gameObject.AddComponent<BackgroundStatic>();
         Bystander("Cone", AnimationSheet.Character.Brambo, background.transform, -7.6f);
