@@ -7,6 +7,8 @@ public static class Program
     {
         ["core"] = ("frame cost of 10,000 tweens and 5,000 components, bytes allocated per frame", _ => CoreBench.Run()),
         ["ui"] = ("frame cost and bytes per frame of a full UI screen, still and while dragging", _ => UIBench.Run()),
+        ["sprites"] = ("2,000 and 10,000 sprites through the engine and through bare Raylib, frame-time ratio (needs a display) [assets folder]",
+            args => SpriteBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["raster"] = ("every SVG under assets/art at its own size, and text baking [assets folder]",
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
     };

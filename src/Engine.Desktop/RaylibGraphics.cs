@@ -13,6 +13,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public const long DefaultTextureBudget = 384L * 1024 * 1024;
 
     readonly TextureCache textures;
+    readonly Dictionary<SpriteKey, RaylibTexture> spriteTextures = new();
+    readonly Dictionary<TextRequest, RaylibTexture> textTextures = new();
     readonly TextRasterizer text;
     readonly string palettePath;
     Palette? palette;
@@ -61,14 +63,32 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         pixelWidth = Math.Clamp(pixelWidth, 1, RgbaImage.MaxSide);
         pixelHeight = Math.Clamp(pixelHeight, 1, RgbaImage.MaxSide);
         var key = new SpriteKey(sprite, pixelWidth, pixelHeight);
-        if (textures.TryGet(key, out var cached)) return cached;
+        return spriteTextures.TryGetValue(key, out var cached) ? cached : NewSpriteTexture(key);
+    }
 
+    // Apart from the lookup, so the closures' captures are allocated only when a texture is made.
+    RaylibTexture? NewSpriteTexture(SpriteKey key)
+    {
+        var (sprite, width, height) = key;
         if (sprite.PixelSource is { } pixels)
-            return textures.Add(new RaylibTexture(key, pixelWidth, pixelHeight, () => FromPixelSource(sprite, pixels, pixelWidth, pixelHeight)));
+            return Track(spriteTextures, key, width, height, () => FromPixelSource(sprite, pixels, width, height));
         var source = sprite.Svg ?? (sprite.SourcePath is { } path ? Svg(path) : null);
         if (source == null) return null;
-        var (w, h) = source.PixelSizeWithin(pixelWidth, pixelHeight);
-        return textures.Add(new RaylibTexture(key, w, h, () => SvgRasterizer.Rasterize(source, pixelWidth, pixelHeight)));
+        var (w, h) = source.PixelSizeWithin(width, height);
+        return Track(spriteTextures, key, w, h, () => SvgRasterizer.Rasterize(source, width, height));
+    }
+
+    /// <summary>A texture found by its key from now until the cache unloads it, and again once it is drawn after that.</summary>
+    static RaylibTexture Track<TKey>(Dictionary<TKey, RaylibTexture> byKey, TKey key, int width, int height, Func<RgbaImage> bake)
+        where TKey : notnull
+    {
+        var texture = new RaylibTexture(key.ToString()!, width, height, bake, (t, loaded) =>
+        {
+            if (loaded) byKey[key] = t;
+            else if (byKey.TryGetValue(key, out var current) && current == t) byKey.Remove(key);
+        });
+        byKey[key] = texture;
+        return texture;
     }
 
     static RgbaImage FromPixelSource(Sprite sprite, Func<int, int, byte[]> source, int width, int height)
@@ -102,17 +122,20 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public ITexture? TextTexture(in TextRequest request)
     {
         if (string.IsNullOrEmpty(request.Text)) return null;
-        if (textures.TryGet(request, out var cached)) return cached;
+        return textTextures.TryGetValue(request, out var cached) ? cached : NewTextTexture(request);
+    }
+
+    RaylibTexture NewTextTexture(TextRequest request)
+    {
         var layout = text.Measure(request);
-        var copy = request;
-        return textures.Add(new RaylibTexture(request, layout.Width, layout.Height, () => text.Bake(copy).Image));
+        return Track(textTextures, request, layout.Width, layout.Height, () => text.Bake(request).Image);
     }
 
     /// <summary>The size of the baked text image (outline and glyph overhang included), so it matches its texture.</summary>
     public Vector2 MeasureText(in TextRequest request)
     {
         if (string.IsNullOrEmpty(request.Text)) return Vector2.Zero;
-        if (textures.TryGet(request, out var cached)) return new Vector2(cached.Width, cached.Height);
+        if (textTextures.TryGetValue(request, out var cached)) return new Vector2(cached.Width, cached.Height);
         var layout = text.Measure(request);
         return new Vector2(layout.Width, layout.Height);
     }

@@ -10,17 +10,21 @@ namespace Jumbly.Engine.Desktop;
 public sealed class RaylibTexture : ITexture
 {
     readonly Func<RgbaImage> bake;
+    readonly Action<RaylibTexture, bool> residencyChanged;
     Texture2D gpu;
 
-    internal RaylibTexture(object key, int width, int height, Func<RgbaImage> bake)
+    /// <param name="residencyChanged">Told true when the texture is (re)loaded and false when the cache unloads it,
+    /// so its owner can find it by key while it is loaded and forget it after.</param>
+    internal RaylibTexture(string description, int width, int height, Func<RgbaImage> bake, Action<RaylibTexture, bool> residencyChanged)
     {
-        Key = key;
+        Description = description;
         Width = width;
         Height = height;
         this.bake = bake;
+        this.residencyChanged = residencyChanged;
     }
 
-    internal object Key { get; }
+    internal string Description { get; }
     public int Width { get; }
     public int Height { get; }
     internal long Bytes => 4L * Width * Height;
@@ -33,7 +37,7 @@ public sealed class RaylibTexture : ITexture
         if (gpu.Id != 0) return gpu.Id;
         var image = bake();
         if (image.Width != Width || image.Height != Height)
-            throw new InvalidOperationException($"texture {Key} baked at {image.Width}x{image.Height}, expected {Width}x{Height}");
+            throw new InvalidOperationException($"texture {Description} baked at {image.Width}x{image.Height}, expected {Width}x{Height}");
         fixed (byte* pixels = image.Pixels)
         {
             var cpu = new Raylib_cs.Image
@@ -42,9 +46,10 @@ public sealed class RaylibTexture : ITexture
             };
             gpu = Raylib.LoadTextureFromImage(cpu);
         }
-        if (gpu.Id == 0) throw new InvalidOperationException($"the GPU refused texture {Key} ({Width}x{Height})");
+        if (gpu.Id == 0) throw new InvalidOperationException($"the GPU refused texture {Description} ({Width}x{Height})");
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        residencyChanged(this, true);
         return gpu.Id;
     }
 
@@ -53,18 +58,18 @@ public sealed class RaylibTexture : ITexture
         if (gpu.Id == 0) return;
         Raylib.UnloadTexture(gpu);
         gpu = default;
+        residencyChanged(this, false);
     }
 
-    public override string ToString() => $"{Key} {Width}x{Height}";
+    public override string ToString() => $"{Description} {Width}x{Height}";
 }
 
 /// <summary>
-/// Keeps baked textures by key, least recently drawn first out once their pixels pass the byte budget.
+/// Keeps baked textures on the GPU, least recently drawn first out once their pixels pass the byte budget.
 /// Textures drawn in the current frame are never unloaded.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    readonly Dictionary<object, RaylibTexture> byKey = new();
     readonly LinkedList<RaylibTexture> recentFirst = new();
     long frame;
 
@@ -76,18 +81,10 @@ public sealed class TextureCache : IDisposable
 
     public long ByteBudget { get; }
     public long LoadedBytes { get; private set; }
-    public int Count => byKey.Count;
+    public int LoadedCount => recentFirst.Count;
 
     /// <summary>Starts a frame: what is drawn from now on is in use.</summary>
     public void NextFrame() => frame++;
-
-    public bool TryGet(object key, out RaylibTexture texture) => byKey.TryGetValue(key, out texture!);
-
-    public RaylibTexture Add(RaylibTexture texture)
-    {
-        byKey.Add(texture.Key, texture);
-        return texture;
-    }
 
     /// <summary>The texture's GPU id for drawing now, uploading it (again) when needed.</summary>
     public uint Use(RaylibTexture texture)
@@ -99,8 +96,6 @@ public sealed class TextureCache : IDisposable
             recentFirst.AddFirst(texture.Node);
             return texture.Upload();
         }
-        // Unloaded since (or never drawn): it is cached again under its key.
-        byKey[texture.Key] = texture;
         var id = texture.Upload();
         texture.Node = recentFirst.AddFirst(texture);
         LoadedBytes += texture.Bytes;
@@ -118,7 +113,6 @@ public sealed class TextureCache : IDisposable
     {
         recentFirst.Remove(texture.Node!);
         texture.Node = null;
-        if (byKey.TryGetValue(texture.Key, out var cached) && cached == texture) byKey.Remove(texture.Key);
         LoadedBytes -= texture.Bytes;
         texture.Unload();
     }
@@ -126,6 +120,5 @@ public sealed class TextureCache : IDisposable
     public void Dispose()
     {
         while (recentFirst.Last is { } oldest) Evict(oldest.Value);
-        byKey.Clear();
     }
 }
