@@ -89,6 +89,54 @@ public class TruckAnimationTests : IDisposable
             Assert.Equal([Idle, Happy, Idle, Happy], seen.Take(4));
     }
 
+    static CharacterAnimationWorld WorldCharacter()
+    {
+        var go = new GameObject("Car");
+        go.SetActive(false);
+        var rig = go.AddComponent<SkeletonAnimation>();
+        rig.skeletonDataName = Jumbly.Content.BattleWorld.TruckRig;
+        var world = go.AddComponent<CharacterAnimationWorld>();
+        world.skeletonAnim = rig;
+        (world.idleAnim, world.runAnim, world.jumpAnim, world.happyAnim) = ("idle", "run", "jump", "happy");
+        (world.sadAnim, world.specialAnim, world.wavehandAnim) = ("sad", "happy2", "attack");
+        go.SetActive(true);
+        return world;
+    }
+
+    [Fact]
+    public void AWorldCharacterRunsWhenSwitchedOnAndItsJumpCallsBackThenRunsAgain()
+    {
+        var car = WorldCharacter();
+        Assert.Equal(CharacterAnimationWorld.AnimState.Run, car.CurrentState);
+        var called = false;
+        car.PlayJumpAnim(() => called = true);
+        Assert.Equal("jump", car.skeletonAnim!.AnimationState!.CurrentName);
+        battle.Host.StepSeconds(1f); // the jump clip is 0.9 s; compound waits use the happy clip's length (1 s)
+        battle.Host.StepSeconds(0.1f);
+        Assert.True(called);
+        Assert.Equal(CharacterAnimationWorld.AnimState.Run, car.CurrentState);
+
+        car.PlayHappyAnim();
+        Assert.Equal("happy2", car.skeletonAnim.AnimationState.CurrentName); // the special clip
+    }
+
+    [Fact]
+    public void TheWinLoopLastsUntilTheCharacterIsSwitchedOff()
+    {
+        var car = WorldCharacter();
+        car.PlayWinAnim();
+        var happy = car.skeletonAnim!.AnimationState!.Current;
+        battle.Host.StepSeconds(3f);
+        Assert.Equal(CharacterAnimationWorld.AnimState.Happy, car.CurrentState);
+        Assert.Same(happy, car.skeletonAnim.AnimationState.Current); // the clip played once, the loop only waits
+
+        car.gameObject.SetActive(false);
+        car.gameObject.SetActive(true);
+        Assert.Equal(CharacterAnimationWorld.AnimState.Run, car.CurrentState);
+        battle.Host.StepSeconds(3f);
+        Assert.Equal(CharacterAnimationWorld.AnimState.Run, car.CurrentState);
+    }
+
     const SideCharacterController.AnimationState Idle = SideCharacterController.AnimationState.Idle;
     const SideCharacterController.AnimationState Happy = SideCharacterController.AnimationState.Happy;
 }
