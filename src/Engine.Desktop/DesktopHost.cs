@@ -43,6 +43,8 @@ public sealed class DesktopHost
     int appliedFrameRate = int.MinValue;
     int touchesDown;
     bool fullScreen;
+    X11ClickWatcher? clicks;
+    bool releaseQuickClick;
 
     DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -76,6 +78,7 @@ public sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             using var signals = new ShutdownSignals();
+            using var watcher = clicks = X11ClickWatcher.TryStart();
             graphics = new RaylibGraphics(options.AssetsFolder);
             runtime = new Runtime(new RuntimeOptions
             {
@@ -194,7 +197,7 @@ public sealed class DesktopHost
 
         var touches = Math.Min(Raylib.GetTouchPointCount(), touchPositions.Length);
         var primary = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.SetPointer(0, touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left), Flip(primary));
+        input.SetPointer(0, PrimaryDown(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left)), Flip(primary));
         for (var i = 1; i < touches; i++)
         {
             touchPositions[i] = Flip(Raylib.GetTouchPosition(i));
@@ -204,6 +207,24 @@ public sealed class DesktopHost
         touchesDown = touches;
 
         foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
+    }
+
+    /// <summary>
+    /// A click pressed and released between two frames is shown to the game as down for one frame and up
+    /// on the next, so it still counts as a tap.
+    /// </summary>
+    bool PrimaryDown(bool raylibDown)
+    {
+        var (presses, _) = clicks?.Drain() ?? (0, 0);
+        if (releaseQuickClick)
+        {
+            releaseQuickClick = false;
+            return raylibDown;
+        }
+        var missed = presses > 0 && !raylibDown && !Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsWindowFocused();
+        if (!missed) return raylibDown;
+        releaseQuickClick = true;
+        return true;
     }
 
     static unsafe void SaveScreenshot(string path)
