@@ -47,7 +47,7 @@ public static class Program
         SceneManager.LoadScene(command.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
     }
 
-    /// <summary>The game without a window: N seconds of game time at 60 frames a second, then pause and quit.</summary>
+    /// <summary>The game without a window: N seconds at 60 frames a second, then pause and quit.</summary>
     static int RunHeadless(string dataFolder, CommandLine command)
     {
         using var signals = new ShutdownSignals();
@@ -59,7 +59,14 @@ public static class Program
         });
         Start(command);
         var frames = (int)MathF.Ceiling(command.Seconds!.Value * host.FrameRate);
-        for (var i = 0; i < frames && signals.Received == null && !host.Runtime.QuitRequested; i++) host.Step();
+        // Frames keep pace with the clock: the outside services answer in real time, as they would for a player.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < frames && signals.Received == null && !host.Runtime.QuitRequested; i++)
+        {
+            host.Step();
+            var ahead = TimeSpan.FromSeconds((i + 1) * host.FrameSeconds) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
         host.Quit();
         if (host.Exceptions.Count == 0) return 0;
         Console.Error.WriteLine($"Jumbly: game code threw {host.Exceptions.Count} exception(s) during the headless run (logged above).");

@@ -1,3 +1,5 @@
+using System.Formats.Nrbf;
+
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>Runs of the executable that need no display.</summary>
@@ -40,5 +42,13 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, run.WaitForExit());
         Assert.True(File.Exists(Path.Combine(dataFolder, "prefs.json")), $"no preferences saved on pause:\n{run.Output}");
+
+        // One run from an empty folder made the save, and the pause wrote the starting record into it.
+        using var save = File.OpenRead(Path.Combine(dataFolder, "Jumbly.orvik"));
+        var root = NrbfDecoder.DecodeClassRecord(save);
+        var json = ((SZArrayRecord<string>)root.GetArrayRecord("data")!).GetArray().Single()!;
+        var record = JsonTool.DeserializeObject<UserData>(json)!;
+        Assert.Equal((1, true, true, true), (record.level, record.isNew, record.isNewWash, record.isNewChase));
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1 }, record.truckLock);
     }
 }
