@@ -80,4 +80,15 @@ public sealed class SvgRasterizerTests : IDisposable
             && Math.Abs(alpha - actual.Alpha) <= tolerance;
         Assert.True(close, $"expected {expected.WithAlpha(alpha)}, got {actual}");
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.45f, 1f)]   // the circle
+    [InlineData(0.02f, 0.02f, 0f)]  // the empty corner
+    [InlineData(0.5f, 0.9f, 0.5f)]  // the half-transparent strip
+    public void Touch_masks_follow_the_picture_alpha(float u, float v, float expected)
+    {
+        var sprite = new Sprite("fixture", new Vector2(source.Width, source.Height)) { Svg = source };
+        Assert.True(new RasterAlphaSource().TryGetAlpha(sprite, new Vector2(u, v), out var alpha));
+        Assert.Equal(expected, alpha, 1);
+    }
 }
