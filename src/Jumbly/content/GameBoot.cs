@@ -36,6 +36,8 @@ public static class GameBoot
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         manager.background = background;
         manager.backgroundList = BattleBackgrounds();
+        // Placed in the scene so the bystanders find their frame collection instead of making one.
+        new GameObject("ResourcesData").AddComponent<ResourcesData>();
         BattleWorld.Build(manager);
         BuildSoundManager();
         EffectsContent.Build();
