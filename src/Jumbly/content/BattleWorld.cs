@@ -190,14 +190,10 @@ public static class BattleWorld
         return hint;
     }
 
+    /// <summary>Battle effects are fired by code and stay where they were emitted.</summary>
     static ParticleSystem Effect(string name, Transform parent, string sprite)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = Resources.Load<Sprite>("effects/" + sprite);
-        ps.sortingLayerName = "Effects";
-        ps.looping = false;
+        var ps = Particles.New(name, parent, sprite);
         ps.playOnAwake = false;
         ps.simulationSpace = ParticleSpace.World;
         return ps;

@@ -24,15 +24,11 @@ public static class EffectsContent
     static Color PaletteColour(string name) =>
         Color.FromHex(Runtime.Current!.Assets.Palette.TryGet(name, out var hex) ? hex : "#FFFFFF");
 
+    /// <summary>The manager's effects wait switched off and play each time they are switched on.</summary>
     static ParticleSystem Effect(string name, Transform? parent, string sprite)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.SetActive(false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.sprite = Resources.Load<Sprite>("effects/" + sprite);
-        ps.sortingLayerName = "Effects";
-        ps.looping = false;
+        var ps = Particles.New(name, parent, sprite);
+        ps.gameObject.SetActive(false);
         ps.playOnAwake = true;
         return ps;
     }
