@@ -17,6 +17,10 @@ public sealed record CommandLine(
           --offline               the network counts as unreachable
           --firebase-fail[=STATUS]  the analytics dependency check fails (with that status)
           --fcm-fail              the push-token request fails
+          --ad-no-fill[=FORMATS]  test adverts of these formats find no fill (FORMATS: banner,interstitial,
+                                  rewarded,rewarded-interstitial; all when left out); likewise
+          --ad-load-fail[=FORMATS], --ad-show-fail[=FORMATS]; --ad-latency=MS (load time)
+          --show-test-interstitial  show a test interstitial as soon as one has loaded (developer check)
           --showcase              open the showcase scene instead of the game
           --headless              run without a window (needs --seconds)
           --seconds N             end after N seconds (game time when headless, real time in the window)
@@ -55,7 +59,8 @@ public sealed record CommandLine(
                 case "--screenshot": screenshot = Value(); break;
                 default:
                     if (arg == "--firebase-fail" || arg.StartsWith("--firebase-fail=", StringComparison.Ordinal)
-                        || arg.StartsWith("--data-dir=", StringComparison.Ordinal))
+                        || arg.StartsWith("--data-dir=", StringComparison.Ordinal)
+                        || Jumbly.Platform.PlatformOptions.IsAdvertSwitch(arg))
                         break;
                     throw new FormatException($"unknown option '{arg}'");
             }

@@ -7,6 +7,7 @@ namespace Jumbly.Platform;
 /// Test adverts: --ad-no-fill[=FORMATS], --ad-load-fail[=FORMATS], --ad-show-fail[=FORMATS] (FORMATS a comma list
 /// of banner, interstitial, rewarded, rewarded-interstitial; bare or 1: all) and --ad-latency=MS; in the environment
 /// JUMBLY_AD_NO_FILL, JUMBLY_AD_LOAD_FAIL, JUMBLY_AD_SHOW_FAIL (1 or FORMATS) and JUMBLY_AD_LATENCY_MS.
+/// --show-test-interstitial (JUMBLY_SHOW_TEST_INTERSTITIAL=1) shows a test interstitial once one has loaded.
 /// </summary>
 public sealed class PlatformOptions
 {
@@ -35,6 +36,15 @@ public sealed class PlatformOptions
 
     /// <summary>How long a test-advert load takes.</summary>
     public TimeSpan AdLatency { get; init; } = DefaultAdLatency;
+
+    /// <summary>A developer check: the ads kit shows an interstitial as soon as one has loaded.</summary>
+    public bool ShowTestInterstitial { get; init; }
+
+    static readonly string[] AdvertSwitches = ["--ad-no-fill", "--ad-load-fail", "--ad-show-fail", "--ad-latency", "--show-test-interstitial"];
+
+    /// <summary>Whether a command-line argument is one of the test-advert switches (bare or with =value).</summary>
+    public static bool IsAdvertSwitch(string arg) =>
+        AdvertSwitches.Any(s => arg == s || arg.StartsWith(s + "=", StringComparison.Ordinal));
 
     static readonly TimeSpan DefaultAdLatency = TimeSpan.FromMilliseconds(400);
 
@@ -86,6 +96,7 @@ public sealed class PlatformOptions
             AdLoadFailure = Formats("--ad-load-fail", "JUMBLY_AD_LOAD_FAIL"),
             AdShowFailure = Formats("--ad-show-fail", "JUMBLY_AD_SHOW_FAIL"),
             AdLatency = latency ?? DefaultAdLatency,
+            ShowTestInterstitial = Flag("--show-test-interstitial", "JUMBLY_SHOW_TEST_INTERSTITIAL"),
         };
     }
 }

@@ -196,4 +196,16 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(EngineObject.IsAlive(ads.Manager.AdmobControl));
         Assert.Single(EngineObject.FindAll<AdsManager>());
     }
+
+    [Fact]
+    public void The_developer_switch_shows_one_test_interstitial_once_loaded()
+    {
+        ads = new AdsTestHost(options: new Jumbly.Platform.PlatformOptions { AdLatency = TimeSpan.Zero, ShowTestInterstitial = true });
+        SceneManager.Register("First test scene", _ => new GameObject("Ads").AddComponent<Bootstrap>());
+        ads.Host.LoadScene("First test scene");
+        Assert.True(ads.WaitFor(() => TestAdvertCard.Current != null));
+        Assert.Equal("Test interstitial", AdsTestHost.Card.Title);
+        ads.WatchAndClose();
+        Assert.True(ads.WaitFor(() => ads.LogCount("Test interstitial finished (shown: True)") == 1));
+    }
 }

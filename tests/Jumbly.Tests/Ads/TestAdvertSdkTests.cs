@@ -111,6 +111,9 @@ public sealed class TestAdvertSdkTests : IDisposable
         Assert.Equal(TimeSpan.FromMilliseconds(50), options.AdLatency);
         var error = Assert.Throws<ArgumentException>(() => PlatformOptions.FromArgs(["--ad-load-fail=video"]));
         Assert.Contains("unknown advert format 'video'", error.Message);
+        Assert.True(PlatformOptions.IsAdvertSwitch("--ad-latency=50"));
+        Assert.True(PlatformOptions.IsAdvertSwitch("--show-test-interstitial"));
+        Assert.False(PlatformOptions.IsAdvertSwitch("--ad-latencyx"));
     }
 
     [Fact]

@@ -160,5 +160,18 @@ namespace Orvik.Ads
             DontDestroyOnLoad(gameObject);
             AdsManager.Instance.Preload(transform);
         }
+
+        protected override void Start()
+        {
+            if (Jumbly.Platform.PlatformOptions.Current.ShowTestInterstitial) StartRoutine(ShowTestInterstitial());
+        }
+
+        /// <summary>The developer check of the window: one interstitial over the game as soon as AdMob has one.</summary>
+        static System.Collections.IEnumerator ShowTestInterstitial()
+        {
+            var manager = AdsManager.Instance;
+            yield return new WaitUntil(() => manager.AdmobControl.HasInter);
+            manager.ShowInterstitial("", shown => Jumbly.Engine.Log.Info($"Test interstitial finished (shown: {shown})"));
+        }
     }
 }
