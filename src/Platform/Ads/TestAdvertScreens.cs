@@ -31,6 +31,7 @@ public sealed class TestAdvertCard : Behaviour
 
     Kind kind;
     float remaining;
+    int shownSeconds = -1;
     Action? watched, closed;
     Text countdown = null!;
     Button close = null!;
@@ -109,6 +110,8 @@ public sealed class TestAdvertCard : Behaviour
             watched?.Invoke();
         }
         var seconds = (int)MathF.Ceiling(MathF.Max(0f, remaining));
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
         countdown.text = (kind, IsWatched) switch
         {
             (Kind.Interstitial, false) => $"You can close the advert in {seconds}",
@@ -195,6 +198,7 @@ public sealed class TestBannerStrip : Behaviour
         var text = GameObject.CreateUI("Label", image.transform).AddComponent<Text>();
         text.raycastTarget = false;
         text.color = Color.White;
+        text.text = "Test banner " + view.Size;
         var textRect = text.rectTransform;
         textRect.anchorMin = Vector2.Zero;
         textRect.anchorMax = Vector2.One;
@@ -226,7 +230,6 @@ public sealed class TestBannerStrip : Behaviour
         rt.anchoredPosition = Vector2.Zero;
         rt.sizeDelta = pixels;
         label.fontSize = pixels.Y * 0.45f;
-        label.text = "Test banner " + view.Size;
         view.OnDrawnLoaded();
     }
 }
