@@ -42,12 +42,12 @@ public static class AdFormatNames
 }
 
 /// <summary>Whether the SDK may treat the user as a child (no personalised adverts).</summary>
-public enum TagForChildDirectedTreatment { Unspecified, True, False }
+public enum TagForChildDirectedTreatment { NotSet, True, False }
 
 /// <summary>Settings that apply to every request; set before initialisation.</summary>
 public sealed class RequestConfiguration
 {
-    public TagForChildDirectedTreatment TagForChildDirectedTreatment { get; init; } = TagForChildDirectedTreatment.Unspecified;
+    public TagForChildDirectedTreatment TagForChildDirectedTreatment { get; init; } = TagForChildDirectedTreatment.NotSet;
 }
 
 /// <summary>An advert request; the test SDK needs nothing in it.</summary>
