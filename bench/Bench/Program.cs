@@ -11,6 +11,8 @@ public static class Program
             args => SpriteBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["raster"] = ("every SVG under assets/art at its own size, and text baking [assets folder]",
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
+        ["battle"] = ("a running battle: frame cost in the window against bare Raylib, headless, bytes per frame (window needs a display) [assets folder]",
+            args => BattleBench.Run(args.Length > 0 ? args[0] : "assets")),
     };
 
     public static int Main(string[] args)
