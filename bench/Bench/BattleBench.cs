@@ -7,338 +7,518 @@ using Jumbly.Engine.Desktop;
 using Raylib_cs;
 using Color = Jumbly.Engine.Color;
 
-namespace Jumbly.Bench;
-
-/// <summary>
-/// A running battle of the real game scene: frame cost in the window against bare Raylib drawing the same
-/// meshes (recorded from one engine frame), frame cost headless, and bytes allocated per frame with no taps
-/// and with a few taps a second. The game clock advances 1/60 s a frame whatever the real frame time, so both
-/// runs play the same battle.
-/// </summary>
-public static class BattleBench
+namespace Jumbly.Bench
 {
-    const int Width = 1280, Height = 720;
-    const float FrameSeconds = 1f / 60f;
-    /// <summary>After the duel opens: the first frames rasterize and upload what they draw.</summary>
-    const int WarmUpFrames = 60;
-    const int StretchFrames = 360;
-    /// <summary>Three taps a second: down on one frame, up on the next.</summary>
-    const int TapEveryFrames = 20;
-
-    public static string Run(string assetsFolder)
+    /// <summary>
+    /// A running battle of the real game scene: frame cost in the window against bare Raylib drawing the same
+    /// meshes (recorded from one engine frame), frame cost headless, and bytes allocated per frame with no taps
+    /// and with a few taps a second. The game clock advances 1/60 s a frame whatever the real frame time, so both
+    /// runs play the same battle.
+    /// </summary>
+    public static class BattleBench
     {
-        assetsFolder = Path.GetFullPath(assetsFolder);
-        var report = new StringBuilder();
-        report.AppendLine($"battle bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
-        report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, taps every {TapEveryFrames} frames");
-        var wasLogging = Log.Console.Enabled;
-        Log.Console.Enabled = false;
-        try
-        {
-            report.AppendLine("headless (NullGraphics):");
-            report.Append(Headless(assetsFolder));
-            if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
-            else report.Append(Window(assetsFolder));
-        }
-        finally
-        {
-            Log.Console.Enabled = wasLogging;
-        }
-        return report.ToString().TrimEnd();
-    }
+        const int Width = 1280, Height = 720;
+        const float FrameSeconds = 1f / 60f;
+        /// <summary>After the duel opens: the first frames rasterize and upload what they draw.</summary>
+        const int WarmUpFrames = 60;
+        const int StretchFrames = 360;
+        /// <summary>Three taps a second: down on one frame, up on the next.</summary>
+        const int TapEveryFrames = 20;
 
-    static string Headless(string assetsFolder)
-    {
-        using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
-        var battle = Battle.Start(host.Runtime);
-        var report = new StringBuilder();
-        foreach (var tapping in new[] { false, true })
+        public static string Run(string assetsFolder)
         {
-            var stretch = battle.Play(tapping, () => host.Runtime.Frame(FrameSeconds));
-            report.AppendLine($"  {stretch}");
+            var frames = Frames(assetsFolder);
+            return frames + "\n" + Startup.Measure();
         }
-        if (host.Exceptions.Count > 0) report.AppendLine($"  game code threw {host.Exceptions.Count} exception(s): {host.Exceptions[0].Message}");
-        return report.ToString();
-    }
 
-    static string Window(string assetsFolder)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Jumbly battle bench");
-        Raylib.SetTargetFPS(0);
-        var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
-        var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
-        try
+        static string Frames(string assetsFolder)
         {
-            using var graphics = new RaylibGraphics(assetsFolder);
-            using var runtime = new Runtime(new RuntimeOptions
+            assetsFolder = Path.GetFullPath(assetsFolder);
+            var report = new StringBuilder();
+            report.AppendLine($"battle bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
+            report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, taps every {TapEveryFrames} frames");
+            var wasLogging = Log.Console.Enabled;
+            Log.Console.Enabled = false;
+            try
             {
-                DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                Platform = RuntimePlatform.LinuxDesktop,
-            });
-            runtime.Graphics = graphics;
-            SpriteAlpha.Source = new RasterAlphaSource();
-            var battle = Battle.Start(runtime);
-            void EngineFrame()
-            {
-                Raylib.BeginDrawing();
-                graphics.BeginFrame();
-                runtime.Frame(FrameSeconds);
-                graphics.EndFrame();
-                Raylib.EndDrawing();
+                report.AppendLine("headless (NullGraphics):");
+                report.Append(Headless(assetsFolder));
+                if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
+                else report.Append(Window(assetsFolder));
             }
-            var quiet = battle.Play(tapping: false, EngineFrame);
-            report.AppendLine($"  engine {quiet}");
-
-            var recorder = new RecordingGraphics(graphics);
-            runtime.Graphics = recorder;
-            EngineFrame();
-            runtime.Graphics = graphics;
-            var recorded = recorder.Stop();
-            var bare = Measure(recorded.Draw);
-            report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
-            report.AppendLine($"  ratio engine/bare: median {quiet.Timing.Median / bare.Median:0.00}, p95 {quiet.Timing.P95 / bare.P95:0.00}");
-
-            var tapping = battle.Play(tapping: true, EngineFrame);
-            report.AppendLine($"  engine {tapping}");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            Directory.Delete(data, recursive: true);
-        }
-        return report.ToString();
-    }
-
-    /// <summary>The game scene with a duel opened the way the intro opens it, and a finger on the child's truck.</summary>
-    sealed class Battle
-    {
-        const float IntroSeconds = 2.75f;
-        readonly Runtime runtime;
-
-        Battle(Runtime runtime) => this.runtime = runtime;
-
-        public static Battle Start(Runtime runtime)
-        {
-            GameBoot.Register();
-            runtime.LoadSceneNow(GameBoot.GameScene);
-            runtime.Frame(FrameSeconds);
-            GameManager.OnStartGameplay?.Invoke();
-            GameManager.Instance!.GetLevel();
-            Tween.DelayedCall(IntroSeconds, () => GameController.Instance.CanTap = true);
-            for (var i = 0; i < (int)(IntroSeconds / FrameSeconds) + 2 && !GameController.Instance.CanTap; i++) runtime.Frame(FrameSeconds);
-            if (!GameController.Instance.CanTap) throw new InvalidOperationException("the duel did not open after the intro");
-            return new Battle(runtime);
+            finally
+            {
+                Log.Console.Enabled = wasLogging;
+            }
+            return report.ToString().TrimEnd();
         }
 
-        /// <summary>Warm-up frames, then a measured stretch; each frame is told whether the finger is down.</summary>
-        public Stretch Play(bool tapping, Action frame)
+        static string Headless(string assetsFolder)
         {
-            var defeatsBefore = GameManager.Instance!.Count;
-            for (var i = 0; i < WarmUpFrames; i++) Step(tapping, i, frame);
+            using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
+            var battle = Battle.Start(host.Runtime);
+            var report = new StringBuilder();
+            foreach (var tapping in new[] { false, true })
+            {
+                var stretch = battle.Play(tapping, () => host.Runtime.Frame(FrameSeconds));
+                report.AppendLine($"  {stretch}");
+            }
+            if (host.Exceptions.Count > 0) report.AppendLine($"  game code threw {host.Exceptions.Count} exception(s): {host.Exceptions[0].Message}");
+            return report.ToString();
+        }
+
+        static string Window(string assetsFolder)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(Width, Height, "Jumbly battle bench");
+            Raylib.SetTargetFPS(0);
+            var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
+            var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
+            try
+            {
+                using var graphics = new RaylibGraphics(assetsFolder);
+                using var runtime = new Runtime(new RuntimeOptions
+                {
+                    DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
+                    Platform = RuntimePlatform.LinuxDesktop,
+                });
+                runtime.Graphics = graphics;
+                SpriteAlpha.Source = new RasterAlphaSource();
+                var battle = Battle.Start(runtime);
+                void EngineFrame()
+                {
+                    Raylib.BeginDrawing();
+                    graphics.BeginFrame();
+                    runtime.Frame(FrameSeconds);
+                    graphics.EndFrame();
+                    Raylib.EndDrawing();
+                }
+                var quiet = battle.Play(tapping: false, EngineFrame);
+                report.AppendLine($"  engine {quiet}");
+
+                var recorder = new RecordingGraphics(graphics);
+                runtime.Graphics = recorder;
+                EngineFrame();
+                runtime.Graphics = graphics;
+                var recorded = recorder.Stop();
+                var bare = Measure(recorded.Draw);
+                report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
+                report.AppendLine($"  ratio engine/bare: median {quiet.Timing.Median / bare.Median:0.00}, p95 {quiet.Timing.P95 / bare.P95:0.00}");
+
+                var tapping = battle.Play(tapping: true, EngineFrame);
+                report.AppendLine($"  engine {tapping}");
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+                Directory.Delete(data, recursive: true);
+            }
+            return report.ToString();
+        }
+
+        /// <summary>The game scene with a duel opened the way the intro opens it, and a finger on the child's truck.</summary>
+        sealed class Battle
+        {
+            const float IntroSeconds = 2.75f;
+            readonly Runtime runtime;
+
+            Battle(Runtime runtime) => this.runtime = runtime;
+
+            public static Battle Start(Runtime runtime)
+            {
+                GameBoot.Register();
+                runtime.LoadSceneNow(GameBoot.GameScene);
+                runtime.Frame(FrameSeconds);
+                GameManager.OnStartGameplay?.Invoke();
+                GameManager.Instance!.GetLevel();
+                Tween.DelayedCall(IntroSeconds, () => GameController.Instance.CanTap = true);
+                for (var i = 0; i < (int)(IntroSeconds / FrameSeconds) + 2 && !GameController.Instance.CanTap; i++) runtime.Frame(FrameSeconds);
+                if (!GameController.Instance.CanTap) throw new InvalidOperationException("the duel did not open after the intro");
+                return new Battle(runtime);
+            }
+
+            /// <summary>Warm-up frames, then a measured stretch; each frame is told whether the finger is down.</summary>
+            public Stretch Play(bool tapping, Action frame)
+            {
+                var defeatsBefore = GameManager.Instance!.Count;
+                for (var i = 0; i < WarmUpFrames; i++) Step(tapping, i, frame);
+                var ticks = new long[StretchFrames];
+                var bytes = new long[StretchFrames];
+                for (var i = 0; i < StretchFrames; i++)
+                {
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var start = Stopwatch.GetTimestamp();
+                    Step(tapping, WarmUpFrames + i, frame);
+                    ticks[i] = Stopwatch.GetTimestamp() - start;
+                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                }
+                return new Stretch(tapping ? "taps" : "no taps", Timing.Of(ticks), bytes, GameManager.Instance.Count - defeatsBefore);
+            }
+
+            void Step(bool tapping, int index, Action frame)
+            {
+                var phase = index % TapEveryFrames;
+                if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, TruckOnScreen());
+                frame();
+            }
+
+            /// <summary>The middle of the child's truck, where it is now.</summary>
+            static Vector2 TruckOnScreen()
+            {
+                var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
+                var screen = Camera.main!.WorldToScreenPoint(truck);
+                return new Vector2(screen.X, screen.Y);
+            }
+        }
+
+        readonly record struct Timing(double Median, double P95)
+        {
+            public static Timing Of(long[] ticks)
+            {
+                var sorted = (long[])ticks.Clone();
+                Array.Sort(sorted);
+                static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
+                return new Timing(Ms(sorted[sorted.Length / 2]), Ms(sorted[sorted.Length * 95 / 100]));
+            }
+
+            public override string ToString() => $"median {Median:0.000} ms, p95 {P95:0.000} ms per frame";
+        }
+
+        sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Defeats)
+        {
+            public override string ToString()
+            {
+                var total = Bytes.Sum();
+                var allocating = Bytes.Count(b => b > 0);
+                return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
+                       $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Defeats} opponent(s) beaten";
+            }
+        }
+
+        static Timing Measure(Action frame)
+        {
+            for (var i = 0; i < WarmUpFrames; i++) frame();
             var ticks = new long[StretchFrames];
-            var bytes = new long[StretchFrames];
             for (var i = 0; i < StretchFrames; i++)
             {
-                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
-                Step(tapping, WarmUpFrames + i, frame);
+                frame();
                 ticks[i] = Stopwatch.GetTimestamp() - start;
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
-            return new Stretch(tapping ? "taps" : "no taps", Timing.Of(ticks), bytes, GameManager.Instance.Count - defeatsBefore);
+            return Timing.Of(ticks);
         }
 
-        void Step(bool tapping, int index, Action frame)
+        [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+        static extern nint GlGetString(uint name);
+
+        /// <summary>The GL renderer and version strings of the current context.</summary>
+        static string Renderer()
         {
-            var phase = index % TapEveryFrames;
-            if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, TruckOnScreen());
-            frame();
+            const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
+            try
+            {
+                return $"GL renderer \"{Marshal.PtrToStringUTF8(GlGetString(GlRenderer))}\", version \"{Marshal.PtrToStringUTF8(GlGetString(GlVersion))}\"";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "GL renderer unknown";
+            }
         }
 
-        /// <summary>The middle of the child's truck, where it is now.</summary>
-        static Vector2 TruckOnScreen()
+        /// <summary>
+        /// Passes everything to the window's backend and keeps what one frame drew, as plain Raylib work: GPU
+        /// texture ids, corners already flipped to window pixels with byte colours, and scissor boxes.
+        /// </summary>
+        sealed class RecordingGraphics(RaylibGraphics inner) : IGraphics
         {
-            var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
-            var screen = Camera.main!.WorldToScreenPoint(truck);
-            return new Vector2(screen.X, screen.Y);
+            readonly List<Action> draws = new();
+            readonly Stack<Rect> clips = new();
+            readonly HashSet<uint> textureIds = new();
+            int meshes, quads;
+
+            public int Width => inner.Width;
+            public int Height => inner.Height;
+            public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight) => inner.SpriteTexture(sprite, pixelWidth, pixelHeight);
+            public ITexture? TextTexture(in TextRequest request) => inner.TextTexture(request);
+            public Vector2 MeasureText(in TextRequest request) => inner.MeasureText(request);
+
+            public void Clear(Color color)
+            {
+                inner.Clear(color);
+                var c = new Raylib_cs.Color(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
+                draws.Add(() => Raylib.ClearBackground(c));
+            }
+
+            public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+            {
+                inner.DrawMesh(texture, vertices, indices);
+                if (indices.Length < 3) return;
+                var id = texture is RaylibTexture t ? inner.Textures.Use(t) : Rlgl.GetTextureIdDefault();
+                textureIds.Add(id);
+                var corners = Corners(vertices, indices, Height);
+                meshes++;
+                quads += corners.Length / 4;
+                draws.Add(() =>
+                {
+                    Rlgl.SetTexture(id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    foreach (var (x, y, u, v, c) in corners)
+                    {
+                        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                        Rlgl.TexCoord2f(u, v);
+                        Rlgl.Vertex2f(x, y);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                });
+            }
+
+            /// <summary>Quads as rlgl draws them: two triangles sharing an edge make one, a lone triangle repeats its last corner.</summary>
+            static (float x, float y, float u, float v, Raylib_cs.Color c)[] Corners(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices, float height)
+            {
+                var corners = new List<(float, float, float, float, Raylib_cs.Color)>();
+                var count = indices.Length - indices.Length % 3;
+                for (var i = 0; i < count; i += 3)
+                {
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2], d = c;
+                    if (i + 5 < count && indices[i + 3] == a && indices[i + 4] == c)
+                    {
+                        d = indices[i + 5];
+                        i += 3;
+                    }
+                    foreach (var k in new[] { a, b, c, d })
+                    {
+                        var v = vertices[k];
+                        corners.Add((v.position.X, height - v.position.Y, v.uv.X, v.uv.Y,
+                            new Raylib_cs.Color(Channel(v.color.r), Channel(v.color.g), Channel(v.color.b), Channel(v.color.a))));
+                    }
+                }
+                return corners.ToArray();
+            }
+
+            public void PushClip(Rect screenRect)
+            {
+                inner.PushClip(screenRect);
+                var clip = clips.TryPeek(out var outer) ? Intersect(screenRect, outer) : screenRect;
+                clips.Push(clip);
+                draws.Add(() => Scissor(clip));
+            }
+
+            public void PopClip()
+            {
+                inner.PopClip();
+                clips.Pop();
+                if (clips.TryPeek(out var outer)) draws.Add(() => Scissor(outer));
+                else draws.Add(Raylib.EndScissorMode);
+            }
+
+            static Rect Intersect(Rect a, Rect b)
+            {
+                var x0 = MathF.Max(a.xMin, b.xMin);
+                var y0 = MathF.Max(a.yMin, b.yMin);
+                return new Rect(x0, y0, MathF.Max(0, MathF.Min(a.xMax, b.xMax) - x0), MathF.Max(0, MathF.Min(a.yMax, b.yMax) - y0));
+            }
+
+            // Raylib's scissor takes a top-left box in window pixels.
+            void Scissor(Rect clip)
+            {
+                var x0 = (int)MathF.Floor(clip.xMin);
+                var top = (int)MathF.Floor(Height - clip.yMax);
+                Raylib.BeginScissorMode(x0, top, (int)MathF.Ceiling(clip.xMax) - x0, (int)MathF.Ceiling(Height - clip.yMin) - top);
+            }
+
+            static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
+
+            public Recorded Stop() => new(draws.ToArray(), meshes, quads, textureIds.Count);
         }
-    }
 
-    readonly record struct Timing(double Median, double P95)
-    {
-        public static Timing Of(long[] ticks)
+        /// <summary>One engine frame's drawing, replayed with plain Raylib calls in the same window state.</summary>
+        sealed record Recorded(Action[] Draws, int Meshes, int Quads, int Textures)
         {
-            var sorted = (long[])ticks.Clone();
-            Array.Sort(sorted);
-            static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-            return new Timing(Ms(sorted[sorted.Length / 2]), Ms(sorted[sorted.Length * 95 / 100]));
-        }
-
-        public override string ToString() => $"median {Median:0.000} ms, p95 {P95:0.000} ms per frame";
-    }
-
-    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Defeats)
-    {
-        public override string ToString()
-        {
-            var total = Bytes.Sum();
-            var allocating = Bytes.Count(b => b > 0);
-            return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
-                   $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Defeats} opponent(s) beaten";
-        }
-    }
-
-    static Timing Measure(Action frame)
-    {
-        for (var i = 0; i < WarmUpFrames; i++) frame();
-        var ticks = new long[StretchFrames];
-        for (var i = 0; i < StretchFrames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            frame();
-            ticks[i] = Stopwatch.GetTimestamp() - start;
-        }
-        return Timing.Of(ticks);
-    }
-
-    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    static extern nint GlGetString(uint name);
-
-    /// <summary>The GL renderer and version strings of the current context.</summary>
-    static string Renderer()
-    {
-        const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
-        try
-        {
-            return $"GL renderer \"{Marshal.PtrToStringUTF8(GlGetString(GlRenderer))}\", version \"{Marshal.PtrToStringUTF8(GlGetString(GlVersion))}\"";
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "GL renderer unknown";
+            public void Draw()
+            {
+                Raylib.BeginDrawing();
+                Rlgl.DisableBackfaceCulling();
+                Raylib.BeginBlendMode(BlendMode.Alpha);
+                foreach (var draw in Draws) draw();
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                Raylib.EndBlendMode();
+                Raylib.EndDrawing();
+            }
         }
     }
 
     /// <summary>
-    /// Passes everything to the window's backend and keeps what one frame drew, as plain Raylib work: GPU
-    /// texture ids, corners already flipped to window pixels with byte colours, and scissor boxes.
+    /// Start-up of the real executable: Jumbly.Desktop is started with this assembly as its start-up hook, which
+    /// runs before its Main and watches it from inside until the home screen takes taps, then asks it to quit.
     /// </summary>
-    sealed class RecordingGraphics(RaylibGraphics inner) : IGraphics
+    static class Startup
     {
-        readonly List<Action> draws = new();
-        readonly Stack<Rect> clips = new();
-        readonly HashSet<uint> textureIds = new();
-        int meshes, quads;
+        const int Runs = 5;
+        const string LaunchVariable = "JUMBLY_BENCH_LAUNCH";
+        const string ResultPrefix = "startup:";
+        /// <summary>The marks in the order a start passes them, with what happens up to each.</summary>
+        static readonly (string mark, string about)[] Marks =
+        [
+            ("main", ".NET start, up to Main"),
+            ("first-scene", "window, runtime, sound device, asset and scene registration, first frame"),
+            ("game-scene", "first scene: services, analytics check, then the game scene built"),
+            ("interactive", "game scene's first frames up to a start button that takes a tap"),
+        ];
 
-        public int Width => inner.Width;
-        public int Height => inner.Height;
-        public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight) => inner.SpriteTexture(sprite, pixelWidth, pixelHeight);
-        public ITexture? TextTexture(in TextRequest request) => inner.TextTexture(request);
-        public Vector2 MeasureText(in TextRequest request) => inner.MeasureText(request);
-
-        public void Clear(Color color)
+        public static string Measure()
         {
-            inner.Clear(color);
-            var c = new Raylib_cs.Color(Channel(color.r), Channel(color.g), Channel(color.b), Channel(color.a));
-            draws.Add(() => Raylib.ClearBackground(c));
-        }
-
-        public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
-        {
-            inner.DrawMesh(texture, vertices, indices);
-            if (indices.Length < 3) return;
-            var id = texture is RaylibTexture t ? inner.Textures.Use(t) : Rlgl.GetTextureIdDefault();
-            textureIds.Add(id);
-            var corners = Corners(vertices, indices, Height);
-            meshes++;
-            quads += corners.Length / 4;
-            draws.Add(() =>
+            var executable = Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop");
+            if (!File.Exists(executable)) return $"start-up: skipped, no {executable}";
+            var report = new StringBuilder($"start-up of {executable}, fresh data folder each run, median of {Runs} runs (ms from process start):\n");
+            var window = DisplayCheck.Problem() == null;
+            foreach (var headless in window ? new[] { false, true } : [true])
             {
-                Rlgl.SetTexture(id);
-                Rlgl.Begin(DrawMode.Quads);
-                foreach (var (x, y, u, v, c) in corners)
+                var runs = Enumerable.Range(0, Runs).Select(_ => Launch(executable, headless)).ToList();
+                report.AppendLine(headless ? "  headless:" : "  window:");
+                foreach (var key in runs[0].Keys)
                 {
-                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                    Rlgl.TexCoord2f(u, v);
-                    Rlgl.Vertex2f(x, y);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            });
-        }
-
-        /// <summary>Quads as rlgl draws them: two triangles sharing an edge make one, a lone triangle repeats its last corner.</summary>
-        static (float x, float y, float u, float v, Raylib_cs.Color c)[] Corners(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices, float height)
-        {
-            var corners = new List<(float, float, float, float, Raylib_cs.Color)>();
-            var count = indices.Length - indices.Length % 3;
-            for (var i = 0; i < count; i += 3)
-            {
-                int a = indices[i], b = indices[i + 1], c = indices[i + 2], d = c;
-                if (i + 5 < count && indices[i + 3] == a && indices[i + 4] == c)
-                {
-                    d = indices[i + 5];
-                    i += 3;
-                }
-                foreach (var k in new[] { a, b, c, d })
-                {
-                    var v = vertices[k];
-                    corners.Add((v.position.X, height - v.position.Y, v.uv.X, v.uv.Y,
-                        new Raylib_cs.Color(Channel(v.color.r), Channel(v.color.g), Channel(v.color.b), Channel(v.color.a))));
+                    var about = Marks.FirstOrDefault(m => m.mark == key).about;
+                    var values = runs.Select(r => r.TryGetValue(key, out var v) ? v : double.NaN).Order().ToArray();
+                    report.AppendLine($"    {key,-14} {values[values.Length / 2],8:0.0}   (runs {string.Join(", ", values.Select(v => v.ToString("0")))}){(about != null ? "  " + about : "")}");
                 }
             }
-            return corners.ToArray();
+            if (!window) report.AppendLine("  window: skipped, no display");
+            return report.ToString().TrimEnd();
         }
 
-        public void PushClip(Rect screenRect)
+        static Dictionary<string, double> Launch(string executable, bool headless)
         {
-            inner.PushClip(screenRect);
-            var clip = clips.TryPeek(out var outer) ? Intersect(screenRect, outer) : screenRect;
-            clips.Push(clip);
-            draws.Add(() => Scissor(clip));
+            var data = Directory.CreateTempSubdirectory("jumbly-startup-").FullName;
+            try
+            {
+                var start = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var arg in (string[])[.. headless ? ["--headless"] : Array.Empty<string>(), "--seconds", "30", "--data-dir", data])
+                    start.ArgumentList.Add(arg);
+                start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(Startup).Assembly.Location;
+                start.Environment[LaunchVariable] = DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                using var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start");
+                var errors = process.StandardError.ReadToEndAsync();
+                string? result = null;
+                while (process.StandardOutput.ReadLine() is { } line)
+                    if (line.StartsWith(ResultPrefix, StringComparison.Ordinal)) result = line[ResultPrefix.Length..];
+                if (!process.WaitForExit(60_000)) process.Kill();
+                if (result == null)
+                    throw new InvalidOperationException($"{executable} ended ({process.ExitCode}) before its home screen took taps: {errors.Result}");
+                return result.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(pair => pair.Split('='))
+                    .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            finally
+            {
+                Directory.Delete(data, recursive: true);
+            }
         }
 
-        public void PopClip()
+        /// <summary>Inside the started game: marks taken on the main thread as the start goes on.</summary>
+        internal static class Probe
         {
-            inner.PopClip();
-            clips.Pop();
-            if (clips.TryPeek(out var outer)) draws.Add(() => Scissor(outer));
-            else draws.Add(Raylib.EndScissorMode);
+            static DateTime launch;
+            static readonly List<(string mark, double ms)> marks = new();
+            static double soundsReady = double.NaN;
+            static DrawTimer? timer;
+
+            public static void Install()
+            {
+                launch = new DateTime(long.Parse(Environment.GetEnvironmentVariable(LaunchVariable)!, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+                Mark("main");
+                SceneManager.SceneLoaded += OnSceneLoaded;
+            }
+
+            static double Now() => (DateTime.UtcNow - launch).TotalMilliseconds;
+
+            static void Mark(string name) => marks.Add((name, Now()));
+
+            static void OnSceneLoaded(Scene scene)
+            {
+                if (scene.Name == GameBoot.GameScene)
+                {
+                    Mark("game-scene");
+                    var watcher = new GameObject("Start-up watcher").AddComponent<Watcher>();
+                    watcher.StartRoutine(watcher.UntilInteractive());
+                    return;
+                }
+                if (marks.Count > 1) return;
+                Mark("first-scene");
+                var runtime = Runtime.Current!;
+                runtime.Graphics = timer = new DrawTimer(runtime.Graphics);
+                SoundLibrary.Prepare().ContinueWith(_ => Volatile.Write(ref soundsReady, Now()), TaskScheduler.Default);
+            }
+
+            sealed class Watcher : Behaviour
+            {
+                public System.Collections.IEnumerator UntilInteractive()
+                {
+                    // Until the home screen lands: the game scene's first frame drawn.
+                    yield return WaitEndOfFrame.Instance;
+                    Mark("interactive");
+                    var line = new StringBuilder(ResultPrefix);
+                    foreach (var (mark, ms) in marks) line.Append(System.FormattableString.Invariant($" {mark}={ms:0.0}"));
+                    line.Append(System.FormattableString.Invariant($" sounds-ready={Volatile.Read(ref soundsReady):0.0} draw-calls-ms={timer!.Milliseconds:0.0} frames={Time.frameCount}"));
+                    Console.Out.WriteLine(line);
+                    Console.Out.Flush();
+                    Application.Quit();
+                }
+            }
         }
 
-        static Rect Intersect(Rect a, Rect b)
+        /// <summary>Time the main thread spends in the backend: mostly pictures rasterized and uploaded on their first draw.</summary>
+        sealed class DrawTimer(IGraphics inner) : IGraphics
         {
-            var x0 = MathF.Max(a.xMin, b.xMin);
-            var y0 = MathF.Max(a.yMin, b.yMin);
-            return new Rect(x0, y0, MathF.Max(0, MathF.Min(a.xMax, b.xMax) - x0), MathF.Max(0, MathF.Min(a.yMax, b.yMax) - y0));
+            long ticks;
+
+            public double Milliseconds => ticks * 1000.0 / Stopwatch.Frequency;
+            public int Width => inner.Width;
+            public int Height => inner.Height;
+
+            public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var texture = inner.SpriteTexture(sprite, pixelWidth, pixelHeight);
+                ticks += Stopwatch.GetTimestamp() - start;
+                return texture;
+            }
+
+            public ITexture? TextTexture(in TextRequest request)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var texture = inner.TextTexture(request);
+                ticks += Stopwatch.GetTimestamp() - start;
+                return texture;
+            }
+
+            public Vector2 MeasureText(in TextRequest request)
+            {
+                var start = Stopwatch.GetTimestamp();
+                var size = inner.MeasureText(request);
+                ticks += Stopwatch.GetTimestamp() - start;
+                return size;
+            }
+
+            public void Clear(Color color) => inner.Clear(color);
+
+            public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+            {
+                var start = Stopwatch.GetTimestamp();
+                inner.DrawMesh(texture, vertices, indices);
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+
+            public void PushClip(Rect screenRect) => inner.PushClip(screenRect);
+            public void PopClip() => inner.PopClip();
         }
-
-        // Raylib's scissor takes a top-left box in window pixels.
-        void Scissor(Rect clip)
-        {
-            var x0 = (int)MathF.Floor(clip.xMin);
-            var top = (int)MathF.Floor(Height - clip.yMax);
-            Raylib.BeginScissorMode(x0, top, (int)MathF.Ceiling(clip.xMax) - x0, (int)MathF.Ceiling(Height - clip.yMin) - top);
-        }
-
-        static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
-
-        public Recorded Stop() => new(draws.ToArray(), meshes, quads, textureIds.Count);
     }
+}
 
-    /// <summary>One engine frame's drawing, replayed with plain Raylib calls in the same window state.</summary>
-    sealed record Recorded(Action[] Draws, int Meshes, int Quads, int Textures)
-    {
-        public void Draw()
-        {
-            Raylib.BeginDrawing();
-            Rlgl.DisableBackfaceCulling();
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            foreach (var draw in Draws) draw();
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
-        }
-    }
+// The runtime looks for this exact name, outside any namespace.
+/// <summary>The runtime calls this before the started program's Main when DOTNET_STARTUP_HOOKS names this assembly.</summary>
+internal static class StartupHook
+{
+    public static void Initialize() => Jumbly.Bench.Startup.Probe.Install();
 }
