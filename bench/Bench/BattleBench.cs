@@ -351,7 +351,7 @@ namespace Jumbly.Bench
 
     /// <summary>
     /// Start-up of the real executable: Jumbly.Desktop is started with this assembly as its start-up hook, which
-    /// runs before its Main and watches it from inside until the home screen takes taps, then asks it to quit.
+    /// runs before its Main and watches it from inside until the game scene's first frame is drawn, then asks it to quit.
     /// </summary>
     static class Startup
     {
@@ -364,7 +364,7 @@ namespace Jumbly.Bench
             ("main", ".NET start, up to Main"),
             ("first-scene", "window, runtime, sound device, asset and scene registration, first frame"),
             ("game-scene", "first scene: services, analytics check, then the game scene built"),
-            ("interactive", "game scene's first frames up to a start button that takes a tap"),
+            ("game-frame", "the game scene's first frame drawn (the home screen is not in the game yet)"),
         ];
 
         public static string Measure()
@@ -405,7 +405,7 @@ namespace Jumbly.Bench
                     if (line.StartsWith(ResultPrefix, StringComparison.Ordinal)) result = line[ResultPrefix.Length..];
                 if (!process.WaitForExit(60_000)) process.Kill();
                 if (result == null)
-                    throw new InvalidOperationException($"{executable} ended ({process.ExitCode}) before its home screen took taps: {errors.Result}");
+                    throw new InvalidOperationException($"{executable} ended ({process.ExitCode}) before the game scene was drawn: {errors.Result}");
                 return result.Split(' ', StringSplitOptions.RemoveEmptyEntries)
                     .Select(pair => pair.Split('='))
                     .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -441,7 +441,7 @@ namespace Jumbly.Bench
                 {
                     Mark("game-scene");
                     var watcher = new GameObject("Start-up watcher").AddComponent<Watcher>();
-                    watcher.StartRoutine(watcher.UntilInteractive());
+                    watcher.StartRoutine(watcher.UntilDrawn());
                     return;
                 }
                 if (marks.Count > 1) return;
@@ -453,11 +453,10 @@ namespace Jumbly.Bench
 
             sealed class Watcher : Behaviour
             {
-                public System.Collections.IEnumerator UntilInteractive()
+                public System.Collections.IEnumerator UntilDrawn()
                 {
-                    // Until the home screen lands: the game scene's first frame drawn.
                     yield return WaitEndOfFrame.Instance;
-                    Mark("interactive");
+                    Mark("game-frame");
                     var line = new StringBuilder(ResultPrefix);
                     foreach (var (mark, ms) in marks) line.Append(System.FormattableString.Invariant($" {mark}={ms:0.0}"));
                     line.Append(System.FormattableString.Invariant($" sounds-ready={Volatile.Read(ref soundsReady):0.0} draw-calls-ms={timer!.Milliseconds:0.0} frames={Time.frameCount}"));
