@@ -21,6 +21,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<string, SvgSource?> svgSources = new(StringComparer.Ordinal);
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     readonly uint whiteTexture;
+    readonly CancellationTokenSource stopPreload = new();
+    readonly Task? preloading;
 
     public RaylibGraphics(string assetsFolder, long textureBudget = DefaultTextureBudget)
     {
@@ -28,6 +30,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
         palettePath = Path.Combine(assetsFolder, "art", "palette.json");
         whiteTexture = Rlgl.GetTextureIdDefault();
+        // The art is parsed on a worker while the first scene starts, so first draws only rasterize.
+        var art = Path.Combine(assetsFolder, "art");
+        if (Directory.Exists(art)) preloading = Task.Run(() => SvgRasterizer.Preload(art, stopPreload.Token));
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -227,6 +232,10 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
+        stopPreload.Cancel();
+        try { preloading?.Wait(); }
+        catch (AggregateException e) { Log.Warning($"Preparing the art ahead failed: {e.GetBaseException().Message}"); }
+        stopPreload.Dispose();
         textures.Dispose();
         text.Dispose();
     }

@@ -23,7 +23,7 @@ public sealed class PlatformOptions
     public bool TokenFailure { get; init; }
 
     /// <summary>How long the outside services take to answer.</summary>
-    public TimeSpan ServiceDelay { get; init; } = TimeSpan.FromMilliseconds(120);
+    public TimeSpan ServiceDelay { get; init; } = TimeSpan.FromMilliseconds(50);
 
     /// <summary>Test-advert formats whose loads find no advert.</summary>
     public Ads.AdFormats AdNoFill { get; init; }

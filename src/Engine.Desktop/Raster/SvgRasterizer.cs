@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -15,8 +16,7 @@ public static class SvgRasterizer
     {
         var (width, height) = source.PixelSizeWithin(maxWidth, maxHeight);
 
-        using var svg = Parse(source);
-        var picture = svg.Picture!;
+        var picture = Picture(source);
         // Svg.Skia records the picture at the document's own size; scale that onto the pixel box.
         var bounds = picture.CullRect;
         using var bitmap = RgbaImage.CreateCanvasBitmap(width, height);
@@ -27,6 +27,41 @@ public static class SvgRasterizer
             canvas.DrawPicture(picture);
         }
         return RgbaImage.FromPremultiplied(bitmap);
+    }
+
+    // Parsed once per distinct document (palette applied), so new sizes of a picture only cost the drawing.
+    private static readonly ConcurrentDictionary<string, Lazy<SKSvg>> Parsed = new(StringComparer.Ordinal);
+
+    private static SKPicture Picture(SvgSource source)
+    {
+        var parsed = Parsed.GetOrAdd(source.Text, _ => new Lazy<SKSvg>(() => Parse(source)));
+        try
+        {
+            return parsed.Value.Picture!;
+        }
+        catch (InvalidDataException)
+        {
+            Parsed.TryRemove(source.Text, out _);
+            throw;
+        }
+    }
+
+    /// <summary>Parses every SVG under the folder ahead of use, on the calling thread (start-up warms this on a worker).</summary>
+    public static void Preload(string folder, CancellationToken cancel)
+    {
+        var palette = Palette.Load(Path.Combine(folder, "palette.json"));
+        foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
+        {
+            if (cancel.IsCancellationRequested) return;
+            try
+            {
+                Picture(SvgSource.Load(file, palette));
+            }
+            catch (InvalidDataException)
+            {
+                // Reported when the picture is first drawn.
+            }
+        }
     }
 
     private static SKSvg Parse(SvgSource source)
