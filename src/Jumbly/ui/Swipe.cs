@@ -1,0 +1,182 @@
+using Jumbly.Engine;
+using Orvik;
+
+/// <summary>
+/// Turns a horizontal scroll view into a snapping carousel (on its content object; the items are its children).
+/// While the screen is touched the item nearest the centre grows and takes the selected tint; when let go the
+/// view glides to it; a tapped item is glided to as well. The selected index is the chosen truck, and the
+/// confirm button shows only while that truck is free.
+/// </summary>
+public class Swipe : Behaviour
+{
+    public const float ScaleSeconds = 0.1f;
+    public const float TapFollowSeconds = 1f;
+    public const float GlideShare = 0.1f;
+    public const float ForcedMoveSeconds = 0.2f;
+    public const string ClickedName = "clicked";
+    public const string NeutralName = ".";
+
+    public float scaleBig = 1f;
+    public float scaleSmall = 0.7f;
+    /// <summary>The sparkle shown while the carousel is not dragged (a particle system on it runs in local space).</summary>
+    public GameObject? effect;
+    public GameObject? confirmButton;
+    /// <summary>[0] tints the selected item, [1] every other one.</summary>
+    public Color[] colors = [Color.White, Color.White];
+    /// <summary>The scroll view's horizontal scrollbar: its value is the scroll position.</summary>
+    public Scrollbar? scrollbar;
+
+    public float scroll_pos;
+    public float[] pos = [];
+    public bool runIt;
+    public float time;
+    public Button? takeTheBtn;
+    public int btnNumber;
+    public float lastValue = -1f;
+    public bool isForceMove;
+
+    protected override void OnEnable() => EventDispatcher.Instance.RegisterListener<EventKey.MoveScrollPos>(MoveScrollPos);
+
+    protected override void OnDisable() => EventDispatcher.Instance.RemoveListener<EventKey.MoveScrollPos>(MoveScrollPos);
+
+    /// <summary>Item i sits at i / (n - 1); the array is kept while the count stays.</summary>
+    void ComputePositions()
+    {
+        var n = transform.childCount;
+        if (pos.Length != n) pos = new float[n];
+        for (var i = 0; i < n; i++) pos[i] = n > 1 ? i / (float)(n - 1) : 0f;
+    }
+
+    /// <summary>Half the distance between neighbours; a lone item catches everything.</summary>
+    float HalfStep => pos.Length > 1 ? 0.5f / (pos.Length - 1) : 1f;
+
+    bool Catches(int i) => pos[i] - HalfStep < scroll_pos && scroll_pos < pos[i] + HalfStep;
+
+    protected override void Update()
+    {
+        if (isForceMove || scrollbar == null) return;
+        ComputePositions();
+        if (pos.Length == 0) return;
+        // Real time: the garage also opens over a frozen battle.
+        var dt = Time.unscaledDeltaTime;
+
+        if (runIt)
+        {
+            for (var i = 0; i < pos.Length; i++)
+            {
+                if (!Catches(i)) continue;
+                scrollbar.value = Mathf.Lerp(scrollbar.value, pos[btnNumber], MathF.Min(dt, 1f));
+                if (IsAlive(takeTheBtn)) takeTheBtn.gameObject.Name = NeutralName;
+            }
+            time += dt;
+            if (time > TapFollowSeconds)
+            {
+                time = 0f;
+                runIt = false;
+            }
+        }
+
+        if (Input.GetMouseButton(0))
+        {
+            scroll_pos = scrollbar.value;
+            if (IsAlive(effect)) effect.SetActive(false);
+        }
+        else
+        {
+            ShowEffect();
+            for (var i = 0; i < pos.Length; i++)
+                if (Catches(i)) scrollbar.value += (pos[i] - scrollbar.value) * GlideShare;
+        }
+
+        if (scroll_pos != lastValue)
+        {
+            lastValue = scroll_pos;
+            for (var i = 0; i < pos.Length; i++)
+                if (Catches(i)) Select(i);
+        }
+    }
+
+    void ShowEffect()
+    {
+        if (!IsAlive(effect)) return;
+        effect.SetActive(true);
+        var particles = effect.GetComponent<ParticleSystem>();
+        if (particles != null) particles.simulationSpace = ParticleSpace.Local;
+    }
+
+    void Select(int selected)
+    {
+        Style(transform.GetChild(selected), scaleBig, colors[0]);
+        var manager = GameManager.Instance;
+        if (manager != null)
+        {
+            manager.AllyTruckID = selected;
+            var locks = manager.TruckLock;
+            if (IsAlive(confirmButton)) confirmButton.SetActive(selected < locks.Length && locks[selected] == 0);
+        }
+        for (var i = 0; i < transform.childCount; i++)
+            if (i != selected) Style(transform.GetChild(i), scaleSmall, colors[1]);
+    }
+
+    static void Style(Transform item, float scale, Color tint)
+    {
+        Tween.KillTweensOf(item);
+        item.TweenScale(scale, ScaleSeconds).SetEase(Ease.Flash);
+        var image = item.GetComponent<Image>();
+        if (image != null) image.color = tint;
+    }
+
+    /// <summary>A tap on an item: glide to it and select it.</summary>
+    public void WhichBtnClicked(Button btn)
+    {
+        btn.gameObject.Name = ClickedName;
+        var row = btn.transform.parent;
+        if (row == null) return;
+        for (var i = 0; i < row.childCount; i++)
+        {
+            if (row.GetChild(i).gameObject.Name != ClickedName) continue;
+            ComputePositions();
+            btnNumber = i;
+            takeTheBtn = btn;
+            time = 0f;
+            scroll_pos = pos[i];
+            runIt = true;
+            return;
+        }
+    }
+
+    /// <summary>A scripted glide to an item over 0.2 s; the carousel's own work waits meanwhile.</summary>
+    public void MoveScrollPos(EventKey.MoveScrollPos record)
+    {
+        ComputePositions();
+        if (scrollbar == null || record.id < 0 || record.id >= pos.Length)
+        {
+            Log.Error($"Swipe: no item {record.id} to move to (the carousel holds {pos.Length})");
+            return;
+        }
+        isForceMove = true;
+        var bar = scrollbar;
+        Tween.Float(bar.value, pos[record.id], ForcedMoveSeconds, v => bar.value = v).SetTarget(this).OnComplete(() =>
+        {
+            scroll_pos = bar.value;
+            isForceMove = false;
+        });
+    }
+}
+
+/// <summary>One carousel item: its button tells the carousel it was tapped.</summary>
+public class SwipeItem : Behaviour
+{
+    public Button? button;
+
+    protected override void Awake()
+    {
+        button ??= GetComponent<Button>();
+        button?.onClick.Add(OnClick);
+    }
+
+    void OnClick()
+    {
+        if (button != null) GetComponentInParent<Swipe>()?.WhichBtnClicked(button);
+    }
+}
