@@ -18,6 +18,7 @@ public static class GameBoot
         _ = SoundLibrary.Prepare();
         EffectsContent.RegisterTemplates();
         AdsTemplates.RegisterTemplates();
+        Screens.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }
@@ -38,7 +39,7 @@ public static class GameBoot
         manager.backgroundList = BattleBackgrounds();
         // Placed in the scene so the bystanders find their frame collection instead of making one.
         new GameObject("ResourcesData").AddComponent<ResourcesData>();
-        BattleWorld.Build(manager);
+        Screens.Build(BattleWorld.Build(manager));
         BuildSoundManager();
         EffectsContent.Build();
     }

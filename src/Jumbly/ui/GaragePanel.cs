@@ -1,0 +1,107 @@
+using Jumbly.Engine;
+
+/// <summary>
+/// The garage: one carousel item per truck of the child's catalogue, a lock over each locked one, and the
+/// confirm button that starts the chosen mode (or, opened from a battle, changes the truck and goes back).
+/// </summary>
+public class GaragePanel : Behaviour
+{
+    public const float BattleCloseDelay = 1.1f;
+
+    public TruckData? data;
+    /// <summary>The carousel's content object: the items are its children, in catalogue order.</summary>
+    public Transform? truckHolder;
+    public ButtonBase? confirmButton;
+    public LockButton? adsLock;
+    public GameObject? truck;
+    /// <summary>Switched on when a battle is confirmed: the story picture that leads into the battle.</summary>
+    public GameObject? image;
+
+    protected override void Awake() => data = GameManager.Instance?.AllyTruckData;
+
+    protected override void OnEnable() => GameManager.OnUnlockItem += OnUnlockTruck;
+
+    protected override void OnDisable() => GameManager.OnUnlockItem -= OnUnlockTruck;
+
+    protected override void Start()
+    {
+        confirmButton?.onClick.Add(OnConfirmClick);
+        SpawnTruck();
+    }
+
+    void SpawnTruck()
+    {
+        var manager = GameManager.Instance;
+        if (data == null || truckHolder == null || truck == null || manager == null) return;
+        var locks = manager.TruckLock;
+        for (var i = 0; i < data.listTruck.Count; i++)
+        {
+            var item = Instantiate(truck, truckHolder);
+            item.SetActive(true);
+            var picture = item.GetComponent<Image>();
+            if (picture != null) picture.sprite = data.listTruck[i].spriteCatch;
+            if (i < locks.Length && locks[i] == 1 && adsLock != null)
+            {
+                var lockButton = Instantiate(adsLock, item.transform);
+                lockButton.gameObject.SetActive(true);
+                lockButton.SetId(i);
+            }
+        }
+        // The new items take their sizes and tints from the carousel on its next frame.
+        var carousel = truckHolder.GetComponent<Swipe>();
+        if (carousel != null) carousel.lastValue = -1f;
+    }
+
+    /// <summary>After a rewarded unlock: the items again, the unlocked one without its lock, and confirm shown.</summary>
+    public void OnUnlockTruck()
+    {
+        if (truckHolder == null) return;
+        // Taken out of the row at once, so the carousel counts only the new items this frame.
+        while (truckHolder.childCount > 0)
+        {
+            var old = truckHolder.GetChild(truckHolder.childCount - 1).gameObject;
+            old.transform.SetParent(null, false);
+            Destroy(old);
+        }
+        SpawnTruck();
+        if (confirmButton != null && !confirmButton.gameObject.activeSelf) confirmButton.gameObject.SetActive(true);
+    }
+
+    public void OnConfirmClick()
+    {
+        SoundManager.Instance?.PlaySFXButton();
+        var manager = GameManager.Instance;
+        if (manager == null) return;
+        if (manager.IsPause)
+        {
+            GameManager.OnChooseTruck?.Invoke();
+            gameObject.SetActive(false);
+            manager.IsPause = false;
+            return;
+        }
+        switch (manager.IsFighting, manager.IsChasing)
+        {
+            case (false, false):
+                GameManager.OnChooseTruck?.Invoke();
+                manager.GetSessionAnalytic("Wash");
+                StartSideSession("car wash");
+                break;
+            case (false, true):
+                GameManager.OnChooseTruck?.Invoke();
+                manager.GetSessionAnalytic("Car_Chase");
+                StartSideSession("chase");
+                break;
+            case (true, false):
+                GameManager.OnChooseTruck?.Invoke();
+                manager.GetSessionAnalytic("Fight");
+                image?.SetActive(true);
+                // Real time: the story picture's fade covers the garage as it goes.
+                Tween.DelayedCall(BattleCloseDelay, () => gameObject.SetActive(false)).SetUpdate(true).SetTarget(this);
+                break;
+        }
+    }
+
+    /// <summary>The car wash and the chase are not in this build yet: the child stays in the garage.</summary>
+    void StartSideSession(string session) =>
+        Log.Warning($"[Garage] The {session} session is not part of this build yet; staying in the garage");
+}

@@ -1,0 +1,79 @@
+using Jumbly.Engine;
+using Orvik.Ads;
+
+/// <summary>The win screen: home (after an optional interstitial), the same level again, or the next level.</summary>
+public class WinPanel : Behaviour
+{
+    public GameObject? ingamePanel;
+    public GameObject? startPanel;
+    public ButtonBase? homeButton;
+    public ButtonBase? restartButton;
+    public ButtonBase? nextButton;
+
+    protected override void Start()
+    {
+        homeButton?.onClick.Add(OnClickingHome);
+        restartButton?.onClick.Add(OnClickingRestart);
+        nextButton?.onClick.Add(OnClickingNext);
+    }
+
+    public void OnClickingHome()
+    {
+        SoundManager.Instance?.PlaySFXButton();
+        if (AdsManager.Instance.HasInters)
+        {
+            AdsManager.Instance.ShowInterstitial("", _ =>
+            {
+                GameManager.Instance?.GetAdsInterAnalytic("Win_Home");
+                GoHome();
+            });
+            return;
+        }
+        if (GameManager.Instance != null) GameManager.Instance.HasReward = false;
+        GoHome();
+    }
+
+    void GoHome()
+    {
+        startPanel?.SetActive(true);
+        gameObject.SetActive(false);
+        ingamePanel?.SetActive(false);
+    }
+
+    /// <summary>The win has already advanced the level; the level just won is played again.</summary>
+    public void OnClickingRestart()
+    {
+        var manager = GameManager.Instance;
+        if (manager != null)
+        {
+            manager.Level -= 1;
+            LocalDataManager.Instance.userData.level = manager.Level;
+        }
+        SoundManager.Instance?.PlaySFXButton();
+        ingamePanel?.SetActive(true);
+        GameManager.OnStartGameplay?.Invoke();
+        Time.timeScale = 1f;
+        gameObject.SetActive(false);
+    }
+
+    public void OnClickingNext()
+    {
+        SoundManager.Instance?.PlaySFXButton();
+        Time.timeScale = 1f;
+        ingamePanel?.SetActive(true);
+        gameObject.SetActive(false);
+        if (AdsManager.Instance.HasInters)
+            AdsManager.Instance.ShowInterstitial(() =>
+            {
+                GameManager.Instance?.GetAdsInterAnalytic("NextLevel");
+                NextLevel();
+            });
+        else NextLevel();
+    }
+
+    void NextLevel()
+    {
+        GameManager.OnStartGameplay?.Invoke();
+        Time.timeScale = 1f;
+    }
+}
