@@ -4,8 +4,8 @@ using Jumbly.Engine;
 namespace Jumbly.Tests.Battle;
 
 /// <summary>
-/// The real game scene in a headless host, with the battle's pieces at hand. The screens that start a battle
-/// are not in the scene yet, so <see cref="StartBattle"/> does what they do: raise the start of gameplay, ask
+/// The real game scene in a headless host, with the battle's pieces at hand. The screens are passed by (the home
+/// screen is switched off), so <see cref="StartBattle"/> does what they do: raise the start of gameplay, ask
 /// for the level, and open the duel once the 2.75 s intro is over.
 /// </summary>
 sealed class BattleHost : IDisposable
@@ -24,6 +24,8 @@ sealed class BattleHost : IDisposable
         }
         GameBoot.Register();
         Host.LoadScene(GameBoot.GameScene);
+        // Straight into the battle: the home screen would take the taps meant for the trucks.
+        GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
         Host.Step();
         Events.Subscribe();
     }
