@@ -33,7 +33,7 @@ static class ScreenMotion
 }
 
 /// <summary>Grows from nothing to its size with an overshoot each time it is switched on.</summary>
-sealed class PopIn : Behaviour
+public sealed class PopIn : Behaviour
 {
     public float delay;
     public float seconds = 0.45f;
@@ -41,6 +41,10 @@ sealed class PopIn : Behaviour
     public int sound = -1;
     Vector3 size = Vector3.One;
     bool measured;
+    Tween grow;
+
+    /// <summary>Still on its way in (waiting for its delay or growing).</summary>
+    public bool Popping => grow.IsActive;
 
     protected override void OnEnable()
     {
@@ -51,7 +55,7 @@ sealed class PopIn : Behaviour
         }
         Tween.KillTweensOf(transform);
         transform.localScale = Vector3.Zero;
-        var grow = transform.TweenScale(size, seconds).SetEase(Ease.OutBack).SetDelay(delay).SetUpdate(true);
+        grow = transform.TweenScale(size, seconds).SetEase(Ease.OutBack).SetDelay(delay).SetUpdate(true);
         if (sound >= 0) grow.OnStart(() => SoundManager.Instance?.PlaySFXCarWash(sound));
     }
 }

@@ -58,12 +58,20 @@ sealed class ScreenHost : IDisposable
         return new Vector2(c.X, c.Y);
     }
 
-    /// <summary>A tap in the middle of the button, then one frame for the click to land.</summary>
+    /// <summary>Once the button has popped in, a tap in its middle, then one frame for the click to land.</summary>
     public void Tap(Component button)
     {
         Assert.True(button.gameObject.activeInHierarchy, $"'{button.Name}' is not on screen");
+        Assert.True(Host.StepUntil(() => !Popping(button.transform), 3f), $"'{button.Name}' never finished popping in");
         Host.Tap(CentreOf(button.gameObject));
         Host.Step();
+    }
+
+    static bool Popping(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Jumbly.Content.PopIn>() is { Popping: true }) return true;
+        return false;
     }
 
     public void TapAt(Vector2 screen)
@@ -101,15 +109,16 @@ sealed class ScreenHost : IDisposable
         Host.Tap(new Vector2(screen.X, screen.Y));
     }
 
-    /// <summary>Taps through every duel of the level, opponent by opponent, until the level is won.</summary>
-    public void WinLevel()
+    /// <summary>Taps through every duel of the level, opponent by opponent, until the level is won; the real time of the win.</summary>
+    public float WinLevel()
     {
         var won = false;
-        Action onWin = () => won = true;
+        var at = 0f;
+        Action onWin = () => { won = true; at = Time.unscaledTime; };
         GameManager.OnWin += onWin;
         try
         {
-            for (var taps = 0; !won && taps < 600; taps++)
+            for (var frames = 0; !won && frames < 6000; frames++)
             {
                 if (Controller.CanTap) TapTruck();
                 else Host.Step();
@@ -117,7 +126,18 @@ sealed class ScreenHost : IDisposable
         }
         finally { GameManager.OnWin -= onWin; }
         Assert.True(won, "the level was not won");
+        return at;
     }
+
+    /// <summary>The game's analytics events sent so far, by name.</summary>
+    public IEnumerable<string> SentEvents() =>
+        Jumbly.Platform.Firebase.FirebaseAnalytics.ReadEventLog(Host.DataFolder).Select(e => (string)e["name"]!);
+
+    public static int SlotCount => Screen<IngamePanel>().horizontalLayout!.transform.Children.Count(c => !c.IsDestroyed);
+
+    /// <summary>The skin the child's truck wears.</summary>
+    public static string? PlayerSkin =>
+        EngineObject.FindFirst<PlayerController>()!.characterAnimation!.skeletonAnim!.Skeleton?.Skin?.Name;
 
     /// <summary>Steps while the advert SDK's threads answer in real time.</summary>
     public bool WaitFor(Func<bool> condition, double wallSeconds = 10)
@@ -146,8 +166,6 @@ sealed class ScreenHost : IDisposable
         Host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
         Assert.True(WaitFor(() => TestAdvertCard.Current == null), "the test advert did not close");
     }
-
-    public int Analytics(string name) => Host.Log.Messages.Count(m => m.Contains(name, StringComparison.Ordinal));
 
     public void Dispose()
     {

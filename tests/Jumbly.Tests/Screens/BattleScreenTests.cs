@@ -1,0 +1,172 @@
+using Jumbly.Engine;
+using Jumbly.Platform.Ads;
+
+namespace Jumbly.Tests.Screens;
+
+/// <summary>The screens around a battle: the win flourish, the result screens' buttons, boost and the garage mid-battle.</summary>
+public class BattleScreenTests : IDisposable
+{
+    ScreenHost? game;
+
+    ScreenHost Start(UserData? stored = null, AdFormats noFill = AdFormats.None) =>
+        game = new ScreenHost(stored ?? ScreenHost.Played(), noFill: noFill);
+
+    public void Dispose() => game?.Dispose();
+
+    [Fact]
+    public void TheWinScreenComesSixAndAQuarterSecondsOfRealTimeAfterTheWin()
+    {
+        var g = Start();
+        g.ToOpenDuel();
+        var won = g.WinLevel();
+        Assert.Equal(IngamePanel.WinTimeScale, Time.timeScale);
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        Assert.InRange(Time.unscaledTime - won, 6.2f, 6.3f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(ScreenHost.IsOn<IngamePanel>());
+        Assert.Equal(Vector3.One, ScreenHost.Screen<WinPanel>().ingamePanel!.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NextLevelStartsWithAFreshRowForTheNewOpponentCount(bool withInterstitial)
+    {
+        var g = Start(noFill: withInterstitial ? AdFormats.None : AdFormats.Interstitial);
+        if (withInterstitial) g.AdvertsReady();
+        g.ToOpenDuel();
+        Assert.Equal(2, ScreenHost.SlotCount);
+        g.WinLevel();
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        var started = 0;
+        Action onStart = () => started++;
+        GameManager.OnStartGameplay += onStart;
+        try
+        {
+            g.Tap(ScreenHost.Screen<WinPanel>().nextButton!);
+            Assert.True(ScreenHost.IsOn<IngamePanel>());
+            Assert.Equal(4, ScreenHost.SlotCount); // level 2
+            Assert.DoesNotContain(ScreenHost.Screen<IngamePanel>().listTransHolder, s => s.childCount > 0);
+            if (withInterstitial)
+            {
+                Assert.Equal(0, started); // the battle starts once the advert has closed
+                Assert.True(g.WaitFor(() => TestAdvertCard.Current != null));
+                g.Host.StepSeconds(TestAdvertCard.InterstitialSeconds + 0.1f);
+                g.Host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
+                Assert.True(g.WaitFor(() => started == 1));
+                Assert.Contains("Ads_Inter_NextLevel", g.SentEvents());
+            }
+            Assert.Equal(1, started);
+        }
+        finally { GameManager.OnStartGameplay -= onStart; }
+        Assert.True(g.Host.StepUntil(() => g.Controller.CanTap, ScreenHost.IntroSeconds + 1f));
+    }
+
+    [Fact]
+    public void RestartOnTheWinScreenAfterLevelTenPlaysLevelOne()
+    {
+        var g = Start(ScreenHost.Played(level: 10));
+        g.ToOpenDuel();
+        Assert.Equal(8, ScreenHost.SlotCount);
+        g.WinLevel();
+        Assert.Equal(2, LocalDataManager.Instance.userData.level);
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        g.Tap(ScreenHost.Screen<WinPanel>().restartButton!);
+        Assert.Equal(1, LocalDataManager.Instance.userData.level);
+        Assert.Equal(1, g.Manager.Level);
+        Assert.Equal(2, ScreenHost.SlotCount);
+        Assert.False(g.Manager.IsEndgame);
+    }
+
+    [Fact]
+    public void TheLoseScreenFreezesTheBattleAndRestartPlaysTheSameLevel()
+    {
+        var g = Start(ScreenHost.Played(level: 3), noFill: AdFormats.Interstitial);
+        g.ToOpenDuel();
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<LosePanel>(), 15f));
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(ScreenHost.IsOn<IngamePanel>());
+        g.Tap(ScreenHost.Screen<LosePanel>().restartButton!);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(6, ScreenHost.SlotCount); // level 3 again
+        Assert.Equal(3, g.Manager.Level);
+    }
+
+    [Fact]
+    public void TheGarageMidBattlePausesItAndConfirmChangesTheTruck()
+    {
+        var g = Start();
+        g.ToOpenDuel();
+        Assert.Equal("ally0", ScreenHost.PlayerSkin);
+        g.Tap(ScreenHost.Screen<IngamePanel>().garageButton!);
+        Assert.True(g.Manager.IsPause);
+        Assert.True(ScreenHost.IsOn<GaragePanel>());
+
+        var value = g.Controller.CurrentValue;
+        g.TapTruck();
+        g.Host.StepSeconds(2f);
+        Assert.Equal(value, g.Controller.CurrentValue); // no taps and no decay while paused
+        Assert.Equal(0f, g.Controller.WaitTime);
+
+        var second = ScreenHost.Screen<GaragePanel>().truckHolder!.GetChild(1).gameObject;
+        g.TapAt(ScreenHost.CentreOf(second));
+        Assert.True(g.Host.StepUntil(() => g.Manager.AllyTruckID == 1, 1f));
+        g.Host.StepSeconds(1.5f);
+        g.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
+        Assert.False(g.Manager.IsPause);
+        Assert.False(ScreenHost.IsOn<GaragePanel>());
+        Assert.Equal("ally1", ScreenHost.PlayerSkin);
+        g.Host.StepSeconds(0.5f);
+        Assert.True(g.Controller.CurrentValue < value); // the duel goes on
+    }
+
+    [Fact]
+    public void ABoostWithARewardedTestAdvertUnfreezesAndFlamesForTwelveSeconds()
+    {
+        var g = Start();
+        g.AdvertsReady();
+        g.ToOpenDuel();
+        g.Tap(ScreenHost.Screen<IngamePanel>().boostButton!);
+        Assert.Equal(0f, Time.timeScale);
+        var boost = ScreenHost.Screen<BoostPanel>();
+        var boosts = 0;
+        Action onBoost = () => boosts++;
+        GameManager.OnBoostWatch += onBoost;
+        try
+        {
+            g.Tap(boost.watchButton!);
+            g.WatchRewardedAdvert();
+            Assert.True(g.WaitFor(() => boosts == 1));
+        }
+        finally { GameManager.OnBoostWatch -= onBoost; }
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(boost.gameObject.activeSelf);
+        Assert.Contains("Ads_Reward_Clicked", g.SentEvents());
+        var player = EngineObject.FindFirst<PlayerController>()!.transform;
+        int Flames() => player.Children.Count(c => c.gameObject.Name.StartsWith("BoostFlames", StringComparison.Ordinal) && c.gameObject.activeSelf && !c.IsDestroyed);
+        Assert.Equal(1, Flames());
+        Time.timeScale = 0f; // frozen again: the flames still go after 12 s of real time
+        g.Host.StepSeconds(11.5f);
+        Assert.Equal(1, Flames());
+        g.Host.StepSeconds(1f);
+        Assert.Equal(0, Flames());
+    }
+
+    [Fact]
+    public void WithoutAnAdvertTheBoostGivesWayToTheNoticeWhoseCloseUnfreezes()
+    {
+        var g = Start(noFill: AdFormats.Rewarded);
+        g.ToOpenDuel();
+        g.Tap(ScreenHost.Screen<IngamePanel>().boostButton!);
+        g.Tap(ScreenHost.Screen<BoostPanel>().watchButton!);
+        Assert.False(ScreenHost.IsOn<BoostPanel>());
+        Assert.True(ScreenHost.IsOn<NoAdsPanel>());
+        Assert.Equal(0f, Time.timeScale);
+        g.Host.StepSeconds(0.6f); // it grows in on real time
+        g.Tap(ScreenHost.Screen<NoAdsPanel>().closeButton!);
+        g.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(ScreenHost.IsOn<NoAdsPanel>());
+        Assert.Single(HUDSystem.Instance.activing);
+    }
+}
