@@ -56,11 +56,14 @@ public class WinPanel : Behaviour
         gameObject.SetActive(false);
     }
 
+    /// <summary>
+    /// The in-game screen opens (and plays its intro) after the optional interstitial, not before it: an intro
+    /// that ended during the advert would have its opening of the duel undone by the battle start that follows.
+    /// </summary>
     public void OnClickingNext()
     {
         SoundManager.Instance?.PlaySFXButton();
         Time.timeScale = 1f;
-        ingamePanel?.SetActive(true);
         gameObject.SetActive(false);
         if (AdsManager.Instance.HasInters)
             AdsManager.Instance.ShowInterstitial(() =>
@@ -73,6 +76,7 @@ public class WinPanel : Behaviour
 
     void NextLevel()
     {
+        ingamePanel?.SetActive(true);
         GameManager.OnStartGameplay?.Invoke();
         Time.timeScale = 1f;
     }

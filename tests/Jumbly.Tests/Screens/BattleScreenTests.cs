@@ -44,18 +44,20 @@ public class BattleScreenTests : IDisposable
         try
         {
             g.Tap(ScreenHost.Screen<WinPanel>().nextButton!);
-            Assert.True(ScreenHost.IsOn<IngamePanel>());
-            Assert.Equal(4, ScreenHost.SlotCount); // level 2
-            Assert.DoesNotContain(ScreenHost.Screen<IngamePanel>().listTransHolder, s => s.childCount > 0);
             if (withInterstitial)
             {
-                Assert.Equal(0, started); // the battle starts once the advert has closed
+                // The battle opens once the advert has closed, so its intro is not spent behind the advert.
+                Assert.Equal(0, started);
+                Assert.False(ScreenHost.IsOn<IngamePanel>());
                 Assert.True(g.WaitFor(() => TestAdvertCard.Current != null));
                 g.Host.StepSeconds(TestAdvertCard.InterstitialSeconds + 0.1f);
                 g.Host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
                 Assert.True(g.WaitFor(() => started == 1));
                 Assert.Contains("Ads_Inter_NextLevel", g.SentEvents());
             }
+            Assert.True(ScreenHost.IsOn<IngamePanel>());
+            Assert.Equal(4, ScreenHost.SlotCount); // level 2
+            Assert.DoesNotContain(ScreenHost.Screen<IngamePanel>().listTransHolder, s => s.childCount > 0);
             Assert.Equal(1, started);
         }
         finally { GameManager.OnStartGameplay -= onStart; }
