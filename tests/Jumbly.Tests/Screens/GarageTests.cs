@@ -1,0 +1,118 @@
+using Jumbly.Engine;
+using Orvik;
+
+namespace Jumbly.Tests.Screens;
+
+/// <summary>The garage's carousel and locks, in the real game scene.</summary>
+public class GarageTests : IDisposable
+{
+    readonly ScreenHost game = new(ScreenHost.Played());
+    readonly GaragePanel garage;
+    readonly Swipe carousel;
+
+    public GarageTests()
+    {
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+        game.Host.StepSeconds(0.5f);
+        garage = ScreenHost.Screen<GaragePanel>();
+        carousel = garage.truckHolder!.GetComponent<Swipe>()!;
+    }
+
+    public void Dispose() => game.Dispose();
+
+    static int[] LockedItems(GaragePanel garage) => Enumerable.Range(0, garage.truckHolder!.childCount)
+        .Where(i => garage.truckHolder.GetChild(i).GetComponentInChildren<LockButton>() is { } l && l.id == i).ToArray();
+
+    void MoveTo(int item)
+    {
+        EventDispatcher.Instance.Dispatch(new EventKey.MoveScrollPos { id = item });
+        game.Host.StepSeconds(0.4f);
+    }
+
+    [Fact]
+    public void TenItemsSitAtNinthsAndTheLockedOnesCarryTheirIndex()
+    {
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i / 9f), carousel.pos);
+        Assert.Equal([2, 5, 8, 9], LockedItems(garage));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(9, false)]
+    [InlineData(0, true)]
+    public void TheSelectionPicksTheTruckAndShowsConfirmOnlyWhenItIsFree(int item, bool confirmShown)
+    {
+        MoveTo(item);
+        Assert.Equal(item, game.Manager.AllyTruckID);
+        Assert.Equal(confirmShown, garage.confirmButton!.gameObject.activeSelf);
+        Assert.Equal(carousel.scaleBig, garage.truckHolder!.GetChild(item).localScale.X, 3);
+        Assert.Equal(carousel.colors[0], garage.truckHolder.GetChild(item).GetComponent<Image>()!.color);
+        var other = item == 0 ? 1 : 0;
+        Assert.Equal(carousel.scaleSmall, garage.truckHolder.GetChild(other).localScale.X, 3);
+        Assert.Equal(carousel.colors[1], garage.truckHolder.GetChild(other).GetComponent<Image>()!.color);
+    }
+
+    [Fact]
+    public void LettingGoGlidesToTheNearestItemButExactlyHalfwayCatchesNone()
+    {
+        MoveTo(1);
+        carousel.scrollbar!.value = 1.4f / 9f;
+        carousel.scroll_pos = 1.4f / 9f;
+        game.Host.StepSeconds(2f);
+        Assert.Equal(1f / 9f, carousel.scrollbar.value, 3);
+
+        carousel.scrollbar.value = 1.5f / 9f;
+        carousel.scroll_pos = 1.5f / 9f;
+        game.Host.StepSeconds(1f);
+        Assert.Equal(1.5f / 9f, carousel.scrollbar.value, 4);
+        Assert.Equal(1, game.Manager.AllyTruckID);
+    }
+
+    [Fact]
+    public void TappingTheThirdItemSelectsItNextFrameAndGlidesThere()
+    {
+        var third = garage.truckHolder!.GetChild(2).gameObject;
+        // Above its lock, which takes taps of its own.
+        game.TapAt(ScreenHost.CentreOf(third) + new Vector2(0f, 120f));
+        Assert.Equal(2, game.Manager.AllyTruckID);
+        game.Host.StepSeconds(2f);
+        Assert.Equal(2f / 9f, carousel.scrollbar!.value, 2);
+        Assert.Equal(Swipe.NeutralName, third.Name);
+    }
+
+    [Fact]
+    public void AFingerHeldAnywhereCountsAsDraggingAndStopsTheGlide()
+    {
+        game.Host.Press(new Vector2(200f, 100f));
+        game.Host.Step();
+        carousel.scrollbar!.value = 3.2f / 9f;
+        game.Host.StepSeconds(1f);
+        Assert.Equal(3.2f / 9f, carousel.scrollbar.value, 4);
+        Assert.Equal(3, game.Manager.AllyTruckID);
+        game.Host.Release();
+        game.Host.StepSeconds(2f);
+        Assert.Equal(3f / 9f, carousel.scrollbar.value, 3);
+    }
+
+    [Fact]
+    public void WatchingTheRewardedAdvertUnlocksTruckFiveForGood()
+    {
+        game.AdvertsReady();
+        MoveTo(5);
+        Assert.False(garage.confirmButton!.gameObject.activeSelf);
+        var lockButton = garage.truckHolder!.GetChild(5).GetComponentInChildren<LockButton>()!;
+        game.Tap(lockButton.button!);
+        game.WatchRewardedAdvert();
+        Assert.True(game.WaitFor(() => game.Manager.TruckLock[5] == 0));
+        Assert.Equal(0, LocalDataManager.Instance.userData.truckLock[5]);
+        Assert.Contains("Ads_Reward_Truck5", game.SentEvents());
+        game.Host.Step();
+        Assert.Equal([2, 8, 9], LockedItems(garage));
+        Assert.Equal(10, garage.truckHolder.childCount);
+        Assert.True(garage.confirmButton.gameObject.activeSelf);
+        game.Host.StepSeconds(0.5f);
+        Assert.Equal(5, game.Manager.AllyTruckID);
+    }
+}
