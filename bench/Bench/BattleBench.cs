@@ -128,6 +128,8 @@ namespace Jumbly.Bench
             {
                 GameBoot.Register();
                 runtime.LoadSceneNow(GameBoot.GameScene);
+                // Straight into the battle, as the battle tests do: the home screen would take the taps.
+                GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
                 runtime.Frame(FrameSeconds);
                 GameManager.OnStartGameplay?.Invoke();
                 GameManager.Instance!.GetLevel();
@@ -351,7 +353,7 @@ namespace Jumbly.Bench
 
     /// <summary>
     /// Start-up of the real executable: Jumbly.Desktop is started with this assembly as its start-up hook, which
-    /// runs before its Main and watches it from inside until the game scene's first frame is drawn, then asks it to quit.
+    /// runs before its Main and watches it from inside until the home screen is ready for a tap, then asks it to quit.
     /// </summary>
     static class Startup
     {
@@ -364,7 +366,7 @@ namespace Jumbly.Bench
             ("main", ".NET start, up to Main"),
             ("first-scene", "window, runtime, sound device, asset and scene registration, first frame"),
             ("game-scene", "first scene: services, analytics check, then the game scene built"),
-            ("game-frame", "the game scene's first frame drawn (the home screen is not in the game yet)"),
+            ("home-ready", "the home screen drawn, its start button taking taps"),
         ];
 
         public static string Measure()
@@ -405,7 +407,7 @@ namespace Jumbly.Bench
                     if (line.StartsWith(ResultPrefix, StringComparison.Ordinal)) result = line[ResultPrefix.Length..];
                 if (!process.WaitForExit(60_000)) process.Kill();
                 if (result == null)
-                    throw new InvalidOperationException($"{executable} ended ({process.ExitCode}) before the game scene was drawn: {errors.Result}");
+                    throw new InvalidOperationException($"{executable} ended ({process.ExitCode}) before the home screen was ready: {errors.Result}");
                 return result.Split(' ', StringSplitOptions.RemoveEmptyEntries)
                     .Select(pair => pair.Split('='))
                     .ToDictionary(p => p[0], p => double.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -455,8 +457,9 @@ namespace Jumbly.Bench
             {
                 public System.Collections.IEnumerator UntilDrawn()
                 {
+                    yield return new WaitUntil(() => FindFirst<StartPanel>() is { startButton: { isActiveAndEnabled: true, interactable: true } });
                     yield return WaitEndOfFrame.Instance;
-                    Mark("game-frame");
+                    Mark("home-ready");
                     var line = new StringBuilder(ResultPrefix);
                     foreach (var (mark, ms) in marks) line.Append(System.FormattableString.Invariant($" {mark}={ms:0.0}"));
                     line.Append(System.FormattableString.Invariant($" sounds-ready={Volatile.Read(ref soundsReady):0.0} draw-calls-ms={timer!.Milliseconds:0.0} frames={Time.frameCount}"));
