@@ -42,14 +42,6 @@ public static class RasterBench
         report.AppendLine($"  bake a digit 160 px outlined {MicrosecondsPer(200, i => text.Bake(Countdown(i, outline))),8:F1} us");
         report.AppendLine($"  bake a 2-line label 48 px    {MicrosecondsPer(200, _ => text.Bake(Label)),8:F1} us");
         report.AppendLine($"  measure the label            {MicrosecondsPer(2000, _ => text.Measure(Label)),8:F1} us");
-
-        using var cache = new TextCache<BakedText>(text, 32, baked => baked);
-        for (var i = 0; i < 10; i++)
-            cache.Get(Countdown(i, outline));
-        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        var hit = MicrosecondsPer(100_000, i => cache.Get(Countdown(i, outline)));
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-        report.AppendLine($"  cache hit                    {hit,8:F3} us, {allocated / 100_000.0:F1} bytes allocated a hit");
         return report.ToString();
     }
 
