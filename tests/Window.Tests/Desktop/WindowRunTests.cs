@@ -27,6 +27,21 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_click_pressed_and_released_between_two_frames_still_opens_the_mode_screen()
+    {
+        var shot = Path.Combine(dataFolder, "mode.png");
+        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "6", "--screenshot", shot);
+        run.WaitForLine("Aspect:"); // the game scene is up
+        Thread.Sleep(1500); // the home screen has popped in
+        Assert.True(X11Window.QuickClick(display.Name, "Jumbly", 640, 390), "no game window");
+
+        Assert.Equal(0, run.WaitForExit());
+        using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
+        var battleButton = image.GetPixel(270, 300);
+        Assert.True(Near(battleButton, new SKColor(239, 71, 111)), $"the mode screen's red battle button is not there: {battleButton}");
+    }
+
     /// <summary>Window pixels (top left origin) of the showcase at 1280x720 and the colours drawn there.</summary>
     static readonly (int x, int y, SKColor colour, string what)[] ShowcaseLandmarks =
     [

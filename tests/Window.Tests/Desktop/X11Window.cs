@@ -33,6 +33,32 @@ public static partial class X11Window
         }
     }
 
+    /// <summary>
+    /// Presses and releases the left button at once at a point of the titled window, as synthetic clicks
+    /// (and quick fingers) do; false when no such window exists (yet).
+    /// </summary>
+    public static bool QuickClick(string display, string title, int x, int y)
+    {
+        var d = XOpenDisplay(display);
+        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
+        try
+        {
+            var root = XDefaultRootWindow(d);
+            var window = Find(d, root, title);
+            if (window == 0) return false;
+            XTranslateCoordinates(d, window, root, x, y, out var rootX, out var rootY, out _);
+            XTestFakeMotionEvent(d, -1, rootX, rootY, 0);
+            XTestFakeButtonEvent(d, 1, 1, 0);
+            XTestFakeButtonEvent(d, 1, 0, 0);
+            XFlush(d);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
     static nuint Find(nint display, nuint window, string title)
     {
         if (XFetchName(display, window, out var name) != 0 && name != 0)
@@ -84,4 +110,13 @@ public static partial class X11Window
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
 }
