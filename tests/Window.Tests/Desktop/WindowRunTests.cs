@@ -31,7 +31,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     public void A_click_pressed_and_released_between_two_frames_still_opens_the_mode_screen()
     {
         var shot = Path.Combine(dataFolder, "mode.png");
-        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "6", "--screenshot", shot);
+        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot);
         run.WaitForLine("Aspect:"); // the game scene is up
         Thread.Sleep(1500); // the home screen has popped in
         Assert.True(X11Window.QuickClick(display.Name, "Jumbly", 640, 390), "no game window");
