@@ -50,10 +50,9 @@ public static class ShowcaseScene
             Truck("Enemy truck", "enemy3", new Vector3(5.6f, -4.3f, 0), mirrored: true),
         ];
 
-        var fountain = new GameObject("Star fountain").AddComponent<ParticleSystem>();
+        var fountain = Particles.New("Star fountain", null, "star");
         fountain.transform.position = new Vector3(0, -3.6f, 0);
-        fountain.sprite = Art("effects/star");
-        fountain.sortingLayerName = "Effects";
+        fountain.looping = true;
         fountain.rateOverTime = 9f;
         fountain.shape = ParticleShape.Cone;
         fountain.angle = 22f;
@@ -66,11 +65,8 @@ public static class ShowcaseScene
         fountain.colorOverLifetime = new Gradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White.WithAlpha(0f)));
         fountain.maxParticles = 60;
 
-        var burst = new GameObject("Tap burst").AddComponent<ParticleSystem>();
-        burst.sprite = Art("effects/sparkle");
-        burst.sortingLayerName = "Effects";
+        var burst = Particles.New("Tap burst", null, "sparkle");
         burst.playOnAwake = false;
-        burst.looping = false;
         burst.duration = 0.8f;
         burst.rateOverTime = 0f;
         burst.bursts = [new ParticleBurst(0f, 16)];
