@@ -23,23 +23,21 @@ public sealed class VirtualDisplay : IDisposable
         }
         if (XvfbPath is not { } path)
             throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); the window tests need it in CI");
-        for (var number = 90; number < 200 && xvfb == null; number++)
+        // Xvfb picks a free display itself and writes its number once it accepts connections, so test runs
+        // started side by side never race for the same number.
+        var started = Process.Start(new ProcessStartInfo(path, $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var started = Process.Start(new ProcessStartInfo(path, $":{number} -screen 0 {Width}x{Height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            })!;
-            started.BeginErrorReadLine();
-            started.BeginOutputReadLine();
-            if (WaitForSocket(started, number))
-            {
-                xvfb = started;
-                Name = $":{number}";
-            }
-            else if (!started.HasExited) started.Kill();
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        })!;
+        started.BeginErrorReadLine();
+        var line = started.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || !int.TryParse(line.Result, out var number))
+        {
+            if (!started.HasExited) started.Kill();
+            throw new InvalidOperationException("Xvfb did not report a display within 10 s");
         }
-        if (xvfb == null) throw new InvalidOperationException("Xvfb did not start on any display from :90 to :199");
+        xvfb = started;
+        Name = $":{number}";
     }
 
     /// <summary>The DISPLAY value for programs under test.</summary>
@@ -53,18 +51,6 @@ public sealed class VirtualDisplay : IDisposable
         || Environment.GetEnvironmentVariable("CI") == "true"
             ? null
             : "Xvfb is not installed and this is not CI";
-
-    static bool WaitForSocket(Process process, int number)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (process.HasExited) return false;
-            if (File.Exists($"/tmp/.X11-unix/X{number}")) return true;
-            Thread.Sleep(50);
-        }
-        return false;
-    }
 
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
