@@ -1,0 +1,75 @@
+using Jumbly.Engine;
+using static Jumbly.Content.ScreenLayout;
+
+namespace Jumbly.Content;
+
+// The home screen and the mode chooser.
+public static partial class Screens
+{
+    static StartPanel BuildHome(Canvas canvas)
+    {
+        var root = Fill("Home", canvas.transform);
+        var backdrop = Picture(Fill("Backdrop", root), "backgrounds/hills", touchable: true);
+        backdrop.preserveAspect = false;
+
+        var logo = Box("Logo", root, Top, new Vector2(0f, -210f), new Vector2(900f, 306f));
+        logo.PopsIn();
+        Picture("Picture", logo, "ui/panels/logo", Center, Vector2.Zero, logo.sizeDelta).rectTransform.Pulses(1.03f, 1.2f);
+
+        var panel = root.gameObject.AddComponent<StartPanel>();
+        panel.truck = HomeTruck(root, "trucks/ally/0/full", -560f, flip: false);
+        panel.truck2 = HomeTruck(root, "trucks/enemy/3/full", 560f, flip: true);
+
+        var play = Box("PlayHolder", root, Center, new Vector2(0f, -60f), new Vector2(300f, 330f));
+        play.PopsIn(0.15f);
+        var breathe = Box("Breathe", play, Center, Vector2.Zero, play.sizeDelta);
+        breathe.Pulses(1.07f, 0.7f);
+        panel.startButton = IconButton("Start", breathe, "round-green", "play", Center, Vector2.Zero, 330f, 0.6f);
+        panel.settingButton = IconButton("Settings", root, "round-purple", "settings", TopRight, new Vector2(-125f, -125f), 170f);
+        return panel;
+    }
+
+    /// <summary>A truck standing on the home screen's grass; the holder is what the screen scales.</summary>
+    static Transform HomeTruck(RectTransform root, string art, float x, bool flip)
+    {
+        var holder = Box(flip ? "Truck2" : "Truck", root, Bottom, new Vector2(x, 250f), new Vector2(560f, 420f));
+        var picture = Picture("Picture", holder, art, Center, Vector2.Zero, holder.sizeDelta);
+        if (flip) picture.transform.localScale = new Vector3(-1f, 1f, 1f);
+        picture.rectTransform.PopsIn(0.3f);
+        return holder;
+    }
+
+    static ChooseModePanel BuildMode(Canvas canvas)
+    {
+        var root = Fill("Mode", canvas.transform);
+        Shade(root, 0.55f);
+        var panel = root.gameObject.AddComponent<ChooseModePanel>();
+        panel.fightButton = ModeButton(root, "Battle", "square-red", "battle", -430f, 0f);
+        panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
+        panel.chaseButton = ModeButton(root, "Chase", "square-yellow", "chase", 430f, 0.16f);
+        NotYetOpen(panel.washButton);
+        NotYetOpen(panel.chaseButton);
+        var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound();
+        back.onClick.Add(() => root.gameObject.SetActive(false));
+        return panel;
+    }
+
+    /// <summary>
+    /// The car wash and the chase are not in the game yet: their buttons are faded and locked and take no
+    /// taps, instead of leading into a garage that cannot start them.
+    /// </summary>
+    static void NotYetOpen(ButtonBase button)
+    {
+        button.interactable = false;
+        foreach (var image in button.GetComponentsInChildren<Image>(includeInactive: true))
+            image.color = new Color(0.62f, 0.62f, 0.66f);
+        Picture("Lock", button.transform, "ui/buttons/icons/lock", TopRight, new Vector2(-40f, -40f), new Vector2(110f, 110f));
+    }
+
+    static ButtonBase ModeButton(RectTransform root, string name, string face, string icon, float x, float delay)
+    {
+        var holder = Box(name + "Holder", root, Center, new Vector2(x, -10f), new Vector2(340f, 380f));
+        holder.PopsIn(delay);
+        return IconButton(name, holder, face, icon, Center, Vector2.Zero, 380f, 0.62f).WithTouchSound();
+    }
+}

@@ -1,0 +1,48 @@
+using Jumbly.Engine;
+using static Jumbly.Content.ScreenLayout;
+
+namespace Jumbly.Content;
+
+// The popup stack and the settings and no-advert popups it shows.
+public static partial class Screens
+{
+    /// <summary>The game's popup stack, in the scene from the start so its popups draw over every screen.</summary>
+    static void BuildPopupStack()
+    {
+        var go = GameObject.CreateUI(nameof(HUDSystem));
+        go.AddComponent<HUDSystem>();
+        go.AddComponent<Canvas>().sortingOrder = PopupOrder;
+    }
+
+    static GameObject BuildSettingPanel()
+    {
+        var root = Fill(nameof(SettingPanel), null!);
+        Shade(root, 0.55f);
+        var content = Box("Content", root, Center, Vector2.Zero, new Vector2(900f, 580f));
+        content.PopsIn();
+        Frame(content, content.sizeDelta);
+        Ribbon(content, "ui/panels/ribbon", "Settings", new Vector2(0f, 270f), 640f);
+        var panel = root.gameObject.AddComponent<SettingPanel>();
+        panel.bgmButton = IconButton("Music", content, "square-purple", "music", Center, new Vector2(-170f, -30f), 260f).WithTouchSound();
+        panel.soundButton = IconButton("Sound", content, "square-pink", "sound", Center, new Vector2(170f, -30f), 260f);
+        panel.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(400f, 245f), 150f);
+        panel.sprites = [Art("ui/buttons/icons/music"), Art("ui/buttons/icons/music-off"), Art("ui/buttons/icons/sound"), Art("ui/buttons/icons/sound-off")];
+        return root.gameObject;
+    }
+
+    static GameObject BuildNoAdsPanel()
+    {
+        var root = Fill(nameof(NoAdsPanel), null!);
+        Shade(root, 0.55f);
+        var content = Box("Content", root, Center, Vector2.Zero, new Vector2(820f, 560f));
+        Frame(content, content.sizeDelta);
+        Ribbon(content, "ui/panels/ribbon", "No video", new Vector2(0f, 255f), 600f);
+        Picture("Cloud", content, "ui/panels/defeat-cloud", Center, new Vector2(0f, 30f), new Vector2(420f, 294f));
+        Picture("Advert", content, "ui/buttons/icons/advert", Center, new Vector2(0f, 50f), new Vector2(110f, 110f));
+        var panel = root.gameObject.AddComponent<NoAdsPanel>();
+        panel.closeButton = IconButton("Close", content, "wide-green", "check", Center, new Vector2(0f, -215f), 170f);
+        // Grows in from nothing each time it is shown.
+        root.localScale = Vector3.Zero;
+        return root.gameObject;
+    }
+}

@@ -1,0 +1,77 @@
+using Jumbly.Engine;
+
+namespace Jumbly.Content;
+
+/// <summary>
+/// The screens of the game scene, built in code: the home, mode, in-game, win, lose, boost and garage screens
+/// on one canvas, the session canvas with the ready-and-go intro, the story picture that leads into a battle,
+/// the popup stack, and the popup templates "UI/&lt;class name&gt;". Layout in reference pixels (1920x1080).
+/// This file wires the screens together; each screen group is built in its own file beside it.
+/// </summary>
+public static partial class Screens
+{
+    public const string SlotTemplate = "Screens/Slot";
+    public const string CardTemplate = "Screens/Card";
+    public const string GarageItemTemplate = "Screens/GarageItem";
+    public const string GarageLockTemplate = "Screens/GarageLock";
+    public static readonly string[] WeatherTemplates = ["Effects/Weather/Leaves", "Effects/Weather/Snow", "Effects/Weather/Rain", "Effects/Weather/Sparkles"];
+
+    // Drawing order of the canvases: the battle's push bar, the screens, the session canvas, the story picture, popups.
+    const int ScreensOrder = 10, SessionOrder = 15, StoryOrder = 20, PopupOrder = 30;
+
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate("UI/" + nameof(SettingPanel), BuildSettingPanel);
+        Resources.RegisterTemplate("UI/" + nameof(NoAdsPanel), BuildNoAdsPanel);
+        Resources.RegisterTemplate(SlotTemplate, BuildSlot);
+        Resources.RegisterTemplate(CardTemplate, BuildCard);
+        Resources.RegisterTemplate(GarageItemTemplate, BuildGarageItem);
+        Resources.RegisterTemplate(GarageLockTemplate, BuildGarageLock);
+        Resources.RegisterTemplate(WeatherTemplates[0], () => Weather("Leaves", "leaf-autumn", speed: 1.2f, size: 0.45f, spin: 90f, rate: 5f));
+        Resources.RegisterTemplate(WeatherTemplates[1], () => Weather("Snow", "snowflake", speed: 1f, size: 0.35f, spin: 40f, rate: 10f));
+        Resources.RegisterTemplate(WeatherTemplates[2], () => Weather("Rain", "raindrop", speed: 9f, size: 0.3f, spin: 0f, rate: 24f));
+        Resources.RegisterTemplate(WeatherTemplates[3], () => Weather("Sparkles", "sparkle", speed: 0.6f, size: 0.4f, spin: 60f, rate: 4f));
+    }
+
+    /// <summary>Builds every screen of the game scene over the battle world.</summary>
+    public static void Build(BattleScene battle)
+    {
+        BuildPopupStack();
+        BuildSessionCanvas();
+        var canvas = RootCanvas("ScreenCanvas", ScreensOrder);
+
+        var ingame = BuildIngame(canvas, battle);
+        var win = BuildWin(canvas);
+        var lose = BuildLose(canvas);
+        var boost = BuildBoost(canvas);
+        var garage = BuildGarage(canvas);
+        var home = BuildHome(canvas);
+        var mode = BuildMode(canvas);
+        var story = BuildStory();
+
+        home.choosePanel = mode.gameObject;
+        mode.startPanel = home.gameObject;
+        mode.garagePanel = garage.gameObject;
+        garage.image = story.gameObject;
+        story.ingamePanel = ingame.gameObject;
+        ingame.winPanel = win.gameObject;
+        ingame.losePanel = lose.gameObject;
+        ingame.garagePanel = garage.gameObject;
+        ingame.boostPanel = boost.gameObject;
+        ingame.boostImage = boost.boostImage;
+        win.ingamePanel = ingame.gameObject;
+        win.startPanel = home.gameObject;
+        lose.ingamePanel = ingame.gameObject;
+        lose.startPanel = home.gameObject;
+
+        foreach (var screen in new Behaviour[] { ingame, win, lose, boost, garage, mode, story })
+            screen.gameObject.SetActive(false);
+    }
+
+    static Canvas RootCanvas(string name, int order)
+    {
+        var canvas = GameObject.CreateUI(name).AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        return canvas;
+    }
+}

@@ -1,0 +1,76 @@
+using Jumbly.Engine;
+using static Jumbly.Content.ScreenLayout;
+
+namespace Jumbly.Content;
+
+// The story picture before a battle and the session canvas every play mode shares.
+public static partial class Screens
+{
+    /// <summary>The story picture between the garage and a battle; a tap on it starts the battle.</summary>
+    static ImageInteract BuildStory()
+    {
+        var canvas = RootCanvas("StoryCanvas", StoryOrder);
+        var root = Fill("Story", canvas.transform);
+        root.gameObject.AddComponent<Image>().color = Color.White.WithAlpha(0f); // takes the tap everywhere
+        var story = Picture(Fill("Picture", root), "story/versus");
+        story.preserveAspect = false;
+        var hand = Picture("Hand", story.transform, "ui/hand", Center, new Vector2(120f, -200f), new Vector2(200f, 244f));
+        hand.rectTransform.Pulses(1.12f, 0.5f);
+        story.gameObject.SetActive(false);
+        var black = Fill("Black", root).gameObject.AddComponent<Image>();
+        black.color = Color.Black.WithAlpha(0f);
+        black.raycastTarget = false;
+
+        var interact = root.gameObject.AddComponent<ImageInteract>();
+        interact.storyImage = story;
+        interact.blackImage = black;
+        return interact;
+    }
+
+    /// <summary>The session canvas: the ready-and-go intro, the return button and the chase's progress bar.</summary>
+    static UICanvas BuildSessionCanvas()
+    {
+        var canvas = RootCanvas(nameof(UICanvas), SessionOrder);
+        var root = canvas.transform;
+
+        var holder = Fill("SessionUI", root);
+        var back = IconButton("Return", holder, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f);
+        var gameplay = Fill("Progress", root);
+        var slider = ProgressBar(gameplay);
+
+        var intro = Fill("Intro", root);
+        var ready = Picture("Ready", intro, "ui/panels/ready", Center, new Vector2(0f, 60f), new Vector2(720f, 320f));
+        var go = Picture("Go", intro, "ui/panels/go", Center, new Vector2(0f, 60f), new Vector2(720f, 320f));
+        ready.transform.localScale = Vector3.Zero;
+        go.transform.localScale = Vector3.Zero;
+
+        holder.gameObject.SetActive(false);
+        gameplay.gameObject.SetActive(false);
+        intro.gameObject.SetActive(false);
+
+        var ui = canvas.gameObject.AddComponent<UICanvas>();
+        ui.returnButton = back;
+        ui.uiHolder = holder.gameObject;
+        ui.gameplayUI = gameplay.gameObject;
+        ui.progressSlider = slider;
+        ui.intro = intro.gameObject;
+        ui.readyTrans = ready.transform;
+        ui.goTrans = go.transform;
+        return ui;
+    }
+
+    static Slider ProgressBar(RectTransform parent)
+    {
+        var frame = Box("Bar", parent, Top, new Vector2(0f, -90f), new Vector2(1000f, 100f));
+        Picture(frame, "ui/panels/progress-frame");
+        var area = Box("Fill Area", frame, Center, Vector2.Zero, new Vector2(960f, 56f));
+        var fill = Picture(Fill("Fill", area), "ui/panels/progress-fill-blue");
+        fill.preserveAspect = false;
+        fill.type = ImageType.Filled;
+        var slider = frame.gameObject.AddComponent<Slider>();
+        slider.interactable = false;
+        slider.onValueChanged.Add(v => fill.fillAmount = v);
+        fill.fillAmount = 0f;
+        return slider;
+    }
+}
