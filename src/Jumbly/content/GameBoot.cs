@@ -19,6 +19,7 @@ public static class GameBoot
         EffectsContent.RegisterTemplates();
         AdsTemplates.RegisterTemplates();
         Screens.RegisterTemplates();
+        GatePopups.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }

@@ -11,6 +11,8 @@ public class SettingPanel : Panel
     public ButtonBase? bgmButton;
     public ButtonBase? soundButton;
     public ButtonBase? closeButton;
+    /// <summary>The star: the rating popup, behind the grown-up check since it can lead to the store.</summary>
+    public ButtonBase? rateButton;
     /// <summary>Music on, music off, sound on, sound off.</summary>
     public Sprite?[] sprites = new Sprite?[4];
     public bool isMuteBgm;
@@ -21,6 +23,13 @@ public class SettingPanel : Panel
         bgmButton?.onClick.Add(OnBgmClick);
         soundButton?.onClick.Add(OnSoundClick);
         closeButton?.onClick.Add(OnCloseClick);
+        rateButton?.onClick.Add(OnRateClick);
+    }
+
+    public void OnRateClick()
+    {
+        SoundManager.Instance?.PlaySFXButton();
+        ParentalGate.Ask(() => HUDSystem.Instance.Show<RateUsPopup>(null, HUDSystem.ShowType.KeepCurrent));
     }
 
     public void OnBgmClick()

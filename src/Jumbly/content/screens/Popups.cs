@@ -23,8 +23,9 @@ public static partial class Screens
         Frame(content, content.sizeDelta);
         Ribbon(content, "ui/panels/ribbon", "Settings", new Vector2(0f, 270f), 640f);
         var panel = root.gameObject.AddComponent<SettingPanel>();
-        panel.bgmButton = IconButton("Music", content, "square-purple", "music", Center, new Vector2(-170f, -30f), 260f).WithTouchSound();
-        panel.soundButton = IconButton("Sound", content, "square-pink", "sound", Center, new Vector2(170f, -30f), 260f);
+        panel.bgmButton = IconButton("Music", content, "square-purple", "music", Center, new Vector2(-280f, -30f), 260f).WithTouchSound();
+        panel.soundButton = IconButton("Sound", content, "square-pink", "sound", Center, new Vector2(0f, -30f), 260f);
+        panel.rateButton = IconButton("Rate", content, "square-yellow", "star", Center, new Vector2(280f, -30f), 260f);
         panel.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(400f, 245f), 150f);
         panel.sprites = [Art("ui/buttons/icons/music"), Art("ui/buttons/icons/music-off"), Art("ui/buttons/icons/sound"), Art("ui/buttons/icons/sound-off")];
         return root.gameObject;

@@ -1,0 +1,138 @@
+using Jumbly.Engine;
+
+/// <summary>
+/// The grown-up check in front of everything that leads out of the game (the store page, advert clicks,
+/// other apps): three numbers written in words must be tapped in order on a keypad of 1 to 9. A child who
+/// cannot read passes by random taps once in 729 tries, and a wrong number ends the try (a second question
+/// is offered once). It draws over every screen and advert and works while game time is frozen.
+/// </summary>
+public class ParentalGate : Behaviour
+{
+    public const string TemplateName = "UI/" + nameof(ParentalGate);
+    public const int Digits = 3;
+    /// <summary>Questions per opening: a mistyping grown-up gets a second one, random taps do not get more.</summary>
+    public const int Questions = 2;
+
+    public static readonly string[] Words = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+
+    static readonly RuntimeLocal<ParentalGate> live = new();
+
+    public Text? question;
+    /// <summary>One box per number, showing what has been typed so far.</summary>
+    public Text?[] typedBoxes = new Text?[Digits];
+    /// <summary>The keypad: key i types the number i + 1.</summary>
+    public ButtonBase?[] keys = new ButtonBase?[9];
+    public ButtonBase? closeButton;
+    /// <summary>What shakes on a wrong number.</summary>
+    public RectTransform? content;
+
+    readonly int[] answer = new int[Digits];
+    int typed;
+    int asked;
+    Action? onPassed;
+    Action? onRefused;
+
+    /// <summary>The numbers to tap, in order.</summary>
+    public IReadOnlyList<int> Answer => answer;
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    /// <summary>The gate on screen now, if any.</summary>
+    public static ParentalGate? Current => live.Value is { } gate && IsAlive(gate) && gate.IsOpen ? gate : null;
+
+    /// <summary>
+    /// Asks for a grown-up; <paramref name="onPassed"/> runs once the check is passed, <paramref name="onRefused"/>
+    /// when it is closed or failed. A question already open is refused first.
+    /// </summary>
+    public static ParentalGate? Ask(Action? onPassed, Action? onRefused = null)
+    {
+        var gate = live.Value;
+        if (!IsAlive(gate))
+        {
+            var template = Resources.Load<GameObject>(TemplateName);
+            if (template == null)
+            {
+                // Without the check nothing may lead out of the game.
+                Log.Error($"[ParentalGate] Template '{TemplateName}' is missing; the way out stays closed");
+                onRefused?.Invoke();
+                return null;
+            }
+            gate = Instantiate(template).GetComponent<ParentalGate>();
+            live.Value = gate;
+            if (gate == null) return null;
+        }
+        if (gate.IsOpen) gate.Close(passed: false);
+        gate.onPassed = onPassed;
+        gate.onRefused = onRefused;
+        gate.asked = 0;
+        gate.NewQuestion();
+        gate.gameObject.SetActive(true);
+        return gate;
+    }
+
+    protected override void Awake()
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var number = i + 1;
+            keys[i]?.onClick.Add(() => Press(number));
+        }
+        closeButton?.onClick.Add(() => Close(passed: false));
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) Close(passed: false);
+    }
+
+    /// <summary>A number tapped on the keypad.</summary>
+    public void Press(int number)
+    {
+        if (!IsOpen) return;
+        SoundManager.Instance?.PlaySFXButton();
+        if (number != answer[typed])
+        {
+            if (asked >= Questions) Close(passed: false);
+            else
+            {
+                NewQuestion();
+                content?.TweenShakePosition(0.35f, new Vector3(24f, 0f, 0f)).SetUpdate(true);
+            }
+            return;
+        }
+        ShowTyped(typed, number);
+        typed++;
+        if (typed == Digits) Close(passed: true);
+    }
+
+    void NewQuestion()
+    {
+        asked++;
+        typed = 0;
+        for (var i = 0; i < Digits; i++) answer[i] = Random.Shared.Next(1, 10);
+        var words = string.Join("  ", answer.Select(n => Words[n]));
+        if (question != null) question.text = words;
+        // What the screen shows, for the window's tools; the log is nothing a child sees.
+        Log.Info("[ParentalGate] Asked: " + words);
+        for (var i = 0; i < Digits; i++) ShowTyped(i, null);
+    }
+
+    void ShowTyped(int box, int? number)
+    {
+        if (box < typedBoxes.Length && typedBoxes[box] is { } text) text.text = number?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    void Close(bool passed)
+    {
+        var next = passed ? onPassed : onRefused;
+        onPassed = onRefused = null;
+        gameObject.SetActive(false);
+        Log.Info(passed ? "[ParentalGate] Passed" : "[ParentalGate] Refused");
+        next?.Invoke();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (live.Value == this) live.Value = null;
+    }
+}
