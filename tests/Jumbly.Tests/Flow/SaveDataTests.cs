@@ -109,6 +109,24 @@ public class SaveDataTests : IDisposable
     }
 
     [Fact]
+    public void ASaveThatCannotBeWrittenIsLoggedThePlayGoesOnAndTheNextSaveTriesAgain()
+    {
+        Directory.CreateDirectory(SavePath);
+        Jumbly.Content.GameBoot.Register();
+        host.LoadScene(Jumbly.Content.GameBoot.GameScene);
+
+        Assert.Equal(1, LocalDataManager.Instance.userData.level); // the game scene runs on a fresh record
+        var line = Assert.Single(host.Log.Errors);
+        Assert.Contains("Progress cannot be saved", line);
+        Assert.Contains(SavePath, line);
+
+        LocalDataManager.Instance.userData.level = 5;
+        Directory.Delete(SavePath);
+        host.Pause();
+        Assert.Contains("\"level\": 5", DecodedRecord(SavePath));
+    }
+
+    [Fact]
     public void ReadersNeverSeeAHalfWrittenSave()
     {
         var manager = LocalDataManager.Instance;

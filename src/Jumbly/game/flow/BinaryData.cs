@@ -7,7 +7,7 @@ public abstract class BinaryData
     public abstract byte[] ToStream();
 
     /// <summary>Takes the content of a stream written by <see cref="ToStream"/>; throws InvalidDataException otherwise.</summary>
-    public abstract void FromStream(Stream stream);
+    public abstract void FromBytes(byte[] stream);
 }
 
 /// <summary>The save file's root record: one string holding the indented JSON of a <see cref="UserData"/>.</summary>
@@ -19,5 +19,5 @@ public class LocalData : BinaryData
 
     public override byte[] ToStream() => SaveStream.Write(this);
 
-    public override void FromStream(Stream stream) => data = SaveStream.Read(stream).data;
+    public override void FromBytes(byte[] stream) => data = SaveStream.Read(stream).data;
 }

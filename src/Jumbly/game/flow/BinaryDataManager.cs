@@ -6,29 +6,48 @@ public static class BinaryDataManager<T> where T : BinaryData, new()
     /// <summary>File name relative to the data folder, with its leading "/".</summary>
     public static string dataPath = "/" + typeof(T).Name;
 
+    /// <summary>A save is a few hundred bytes; anything this large was not written by the game.</summary>
+    const long MaxFileBytes = 1 << 20;
+
     public static string FullPath => Application.persistentDataPath + dataPath;
 
-    /// <summary>The stored record; a missing file is created with the default record.</summary>
+    /// <summary>
+    /// The stored record. A missing or unreadable file gives the default record (an unreadable one is kept
+    /// aside first); the default is written at once when the disk allows, else the next save tries again.
+    /// </summary>
     public static T LoadData()
     {
         var path = FullPath;
         if (File.Exists(path))
         {
+            byte[]? bytes = null;
             try
             {
-                using var file = File.OpenRead(path);
-                var record = new T();
-                record.FromStream(file);
-                return record;
+                var length = new FileInfo(path).Length;
+                if (length > MaxFileBytes) MoveAside($"it is {length} bytes long, too long for a save");
+                else bytes = File.ReadAllBytes(path);
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                MoveAside(e.Message);
+                MoveAside($"the disk refused to read it: {e.Message}");
+            }
+            if (bytes != null)
+            {
+                try
+                {
+                    var record = new T();
+                    record.FromBytes(bytes);
+                    return record;
+                }
+                catch (InvalidDataException e)
+                {
+                    MoveAside(e.Message);
+                }
             }
         }
         var fresh = new T();
         fresh.SetupDefault();
-        SaveData(fresh);
+        TrySaveData(fresh);
         return fresh;
     }
 
@@ -37,6 +56,21 @@ public static class BinaryDataManager<T> where T : BinaryData, new()
     /// leaves the previous save intact instead of a torn file.
     /// </summary>
     public static void SaveData(T data) => Files.WriteAtomically(FullPath, data.ToStream());
+
+    /// <summary>Saves, or logs in one line why the progress cannot be saved; the record stays in memory either way.</summary>
+    public static bool TrySaveData(T data)
+    {
+        try
+        {
+            SaveData(data);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Progress cannot be saved to '{FullPath}' ({e.Message}); the game goes on and tries again at the next save");
+            return false;
+        }
+    }
 
     /// <summary>Keeps an unreadable save for inspection (never overwritten) before a fresh one replaces it.</summary>
     public static void MoveAside(string reason)

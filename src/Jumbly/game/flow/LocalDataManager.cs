@@ -24,15 +24,17 @@ public class LocalDataManager
         }
         instance.Value = manager;
         BinaryDataManager<LocalData>.dataPath = SaveFileName;
-        manager.userData = ReadRecord();
+        // Subscribed before the load, so that whatever the file held, this run's progress is saved.
         DDOL.Instance.OnApplicationPauseE += paused =>
         {
             if (paused) manager.SaveLocalData();
         };
+        manager.userData = ReadRecord();
         return manager;
     }
 
-    static UserData ReadRecord()
+    /// <summary>The saved record; a file that is not a readable save is kept aside and a fresh record started.</summary>
+    internal static UserData ReadRecord()
     {
         var stored = BinaryDataManager<LocalData>.LoadData();
         try
@@ -46,7 +48,7 @@ public class LocalDataManager
             BinaryDataManager<LocalData>.MoveAside($"its record is not JSON: {e.Message}");
             var fresh = new LocalData();
             fresh.SetupDefault();
-            BinaryDataManager<LocalData>.SaveData(fresh);
+            BinaryDataManager<LocalData>.TrySaveData(fresh);
             return new UserData();
         }
     }
@@ -55,13 +57,6 @@ public class LocalDataManager
     {
         var record = new LocalData();
         record.data[0] = JsonTool.SerializeObject(userData);
-        try
-        {
-            BinaryDataManager<LocalData>.SaveData(record);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Progress could not be saved to '{BinaryDataManager<LocalData>.FullPath}': {e.Message}");
-        }
+        BinaryDataManager<LocalData>.TrySaveData(record);
     }
 }

@@ -1,5 +1,4 @@
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
 using System.Text;
 
 /// <summary>
@@ -76,20 +75,25 @@ public static class SaveStream
     }
 
     /// <summary>Reads a LocalData stream; throws <see cref="InvalidDataException"/> on anything else.</summary>
-    public static LocalData Read(Stream stream)
+    public static LocalData Read(byte[] stream)
     {
         try
         {
-            var root = NrbfDecoder.DecodeClassRecord(stream, leaveOpen: true);
+            using var memory = new MemoryStream(stream, writable: false);
+            var root = NrbfDecoder.DecodeClassRecord(memory, leaveOpen: true);
             if (root.TypeName.Name != nameof(LocalData))
                 throw new InvalidDataException($"the root record is '{root.TypeName.FullName}', not {nameof(LocalData)}");
             if (root.GetArrayRecord(nameof(LocalData.data)) is not SZArrayRecord<string> array)
                 throw new InvalidDataException("member 'data' is not an array of strings");
             return new LocalData { data = array.GetArray() };
         }
-        catch (Exception e) when (e is SerializationException or NotSupportedException or EndOfStreamException
-                                      or InvalidCastException or KeyNotFoundException or ArgumentException or FormatException)
+        catch (InvalidDataException)
         {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The bytes are already in memory, so whatever the decoder throws is about their content.
             throw new InvalidDataException($"not a save stream: {e.Message}", e);
         }
     }
