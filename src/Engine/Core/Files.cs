@@ -11,7 +11,7 @@ public static class Files
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -23,8 +23,65 @@ public static class Files
         }
         catch
         {
-            try { File.Delete(temp); } catch (IOException) { }
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    const string TemporarySuffix = ".tmp";
+
+    /// <summary>A write in flight takes milliseconds; a temporary file this old was left by a killed writer.</summary>
+    static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Deletes the temporary files that writes killed half-way left in the folder: ".NAME.PID.GUID.tmp" whose
+    /// writing process is gone, or that are old. Nothing else is touched. Returns how many were removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, ".*" + TemporarySuffix))
+            {
+                if (WriterOf(Path.GetFileName(file)) is not { } pid) continue;
+                if (WriterIsRunning(pid) && DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < StaleAge) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (removed > 0) Log.Info($"Removed {removed} temporary file(s) left by an interrupted save in '{folder}'");
+        return removed;
+    }
+
+    /// <summary>The writer's process id when the name is one of <see cref="WriteAtomically(string, ReadOnlySpan{byte})"/>'s temporaries.</summary>
+    static int? WriterOf(string name)
+    {
+        // . NAME . PID . 32 hex digits .tmp
+        if (name.Length <= 1 + TemporarySuffix.Length) return null;
+        var parts = name[1..^TemporarySuffix.Length].Split('.');
+        if (parts.Length < 3 || parts[^3].Length == 0) return null;
+        var guid = parts[^1];
+        if (guid.Length != 32 || !guid.All(char.IsAsciiHexDigitLower)) return null;
+        return int.TryParse(parts[^2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid) ? pid : null;
+    }
+
+    static bool WriterIsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -30,6 +30,7 @@ public sealed class PreferenceStore
     readonly string path;
     readonly Dictionary<string, object> values = new();
     bool dirty;
+    bool unreadable;
 
     public PreferenceStore(string path)
     {
@@ -42,9 +43,21 @@ public sealed class PreferenceStore
     void Load()
     {
         if (!File.Exists(path)) return;
+        string text;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The file may hold good values we cannot see: leave it exactly as it is, and never write over it.
+            unreadable = true;
+            Log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty, the file is left as it is and not overwritten");
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(text) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
             foreach (var (key, node) in root)
             {
@@ -62,11 +75,13 @@ public sealed class PreferenceStore
                 if (parsed != null) values[key] = parsed;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it on the next save.
+            // The text is in memory, so any failure here is about its content. Keep the file for inspection
+            // instead of overwriting it on the next save.
             var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             Log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty, the old file was kept as '{aside}'");
             values.Clear();
         }
@@ -96,7 +111,7 @@ public sealed class PreferenceStore
 
     public void Save()
     {
-        if (!dirty && File.Exists(path)) return;
+        if (unreadable || !dirty && File.Exists(path)) return;
         var root = new JsonObject();
         foreach (var (key, value) in values)
         {

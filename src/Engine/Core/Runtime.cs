@@ -37,6 +37,7 @@ public sealed partial class Runtime : IDisposable
     {
         DataFolder = options.DataFolder;
         Directory.CreateDirectory(DataFolder);
+        Files.RemoveStaleTemporaries(DataFolder);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         Platform = options.Platform;

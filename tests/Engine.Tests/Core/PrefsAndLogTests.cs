@@ -38,6 +38,62 @@ public class PrefsAndLogTests : IDisposable
         Assert.Contains(next.Log.Errors, e => e.Contains("could not be read"));
     }
 
+    [Fact]
+    public void AFileTheDiskRefusesToReadIsLoggedLeftAsItIsAndNeverOverwritten()
+    {
+        var before = MakeUnreadable(PrefsFile);
+        using var next = new HeadlessHost(new HeadlessOptions { DataFolder = host.DataFolder });
+        Assert.Contains(next.Log.Errors, e => e.Contains("could not be read") && e.Contains("left as it is"));
+
+        Prefs.SetInt("ad_count", 3);
+        next.Pause();
+        next.Quit();
+
+        Assert.Equal(before, Describe(PrefsFile));
+        Assert.Empty(Directory.GetFiles(host.DataFolder, Prefs.FileName + ".corrupt-*"));
+    }
+
+    /// <summary>
+    /// Puts a file this process cannot read at the path; returns its description. Root reads any mode, so as
+    /// root the name links to a sysctl file that only takes writes, which even root cannot read.
+    /// </summary>
+    static string MakeUnreadable(string path)
+    {
+        if (Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux())
+        {
+            File.CreateSymbolicLink(path, "/proc/sys/vm/compact_memory");
+        }
+        else
+        {
+            File.WriteAllText(path, "{}");
+            File.SetUnixFileMode(path, UnixFileMode.None);
+        }
+        return Describe(path);
+    }
+
+    static string Describe(string path)
+    {
+        var info = new FileInfo(path);
+        return $"{info.LinkTarget} {info.UnixFileMode} {info.Length}";
+    }
+
+    [Fact]
+    public void StartingRemovesTemporaryFilesOfKilledWritesAndNothingElse()
+    {
+        var folder = host.DataFolder;
+        string[] stale = [$".Jumbly.orvik.{int.MaxValue}.{Guid.NewGuid():N}.tmp", $".prefs.json.{int.MaxValue - 1}.{Guid.NewGuid():N}.tmp"];
+        var old = $".Jumbly.orvik.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        var inFlight = $".Jumbly.orvik.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
+        string[] kept = ["Jumbly.orvik", "Jumbly.orvik.unreadable-20261223-101010", "notes.tmp", ".hidden.tmp", inFlight, $".x.1.{new string('Z', 32)}.tmp"];
+        foreach (var name in stale.Append(old).Concat(kept)) File.WriteAllText(Path.Combine(folder, name), "x");
+        File.SetLastWriteTimeUtc(Path.Combine(folder, old), DateTime.UtcNow.AddHours(-1));
+
+        using var next = new HeadlessHost(new HeadlessOptions { DataFolder = folder });
+
+        var left = Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n != Prefs.FileName).Order();
+        Assert.Equal(kept.Order(), left);
+    }
+
     [Theory]
     [InlineData("<color=green>Ads log [Admob]:</color> loaded", true, "\u001b[32mAds log [Admob]:\u001b[0m loaded")]
     [InlineData("<color=#FF0000>red</color> text", true, "\u001b[38;2;255;0;0mred\u001b[0m text")]
