@@ -13,10 +13,18 @@ public static class Program
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["battle"] = ("a running battle: frame cost in the window against bare Raylib, headless, bytes per frame (window needs a display) [assets folder]",
             args => BattleBench.Run(args.Length > 0 ? args[0] : "assets")),
+        ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks), headless, through ./jumbly, beside a bare Raylib window",
+            _ => StartupBench.Run()),
     };
 
     public static int Main(string[] args)
     {
+        // The floor of the start-up bench, started by it in a fresh process.
+        if (args is ["bare-window"])
+        {
+            Console.WriteLine(StartupBench.BareWindow());
+            return 0;
+        }
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))
         {
             Console.WriteLine("usage: Jumbly.Bench NAME [ARGS]");
