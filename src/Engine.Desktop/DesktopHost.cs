@@ -44,7 +44,9 @@ public sealed class DesktopHost
     int touchesDown;
     bool fullScreen;
     X11ClickWatcher? clicks;
-    bool releaseQuickClick;
+    readonly List<bool> clickEdges = new(8);
+    bool primaryDown;
+    int framesOutOfStep;
 
     DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -198,7 +200,8 @@ public sealed class DesktopHost
 
         var touches = Math.Min(Raylib.GetTouchPointCount(), touchPositions.Length);
         var primary = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.SetPointer(0, PrimaryDown(touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left)), Flip(primary));
+        if (touches > 0) input.SetPointer(0, true, Flip(primary));
+        else ReportMouseButton(input, Flip(primary));
         for (var i = 1; i < touches; i++)
         {
             touchPositions[i] = Flip(Raylib.GetTouchPosition(i));
@@ -211,21 +214,35 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// A click pressed and released between two frames is shown to the game as down for one frame and up
-    /// on the next, so it still counts as a tap.
+    /// Raylib sees the button once per frame, so clicks that begin and end between two frames, or several
+    /// clicks within one frame, would be lost or merged. The X server's raw button events are counted
+    /// instead: every press and release is handed to the game in order. The raw events arrive at most a frame
+    /// before Raylib's, so Raylib's state is followed only when the two disagree for longer (or without them).
     /// </summary>
-    bool PrimaryDown(bool raylibDown)
+    void ReportMouseButton(InputState input, Vector2 position)
     {
-        var (presses, _) = clicks?.Drain() ?? (0, 0);
-        if (releaseQuickClick)
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        clickEdges.Clear();
+        clicks?.Drain(clickEdges);
+        if (clicks != null && clickEdges.Count > 0)
         {
-            releaseQuickClick = false;
-            return raylibDown;
+            // A press counts only in the focused window, under the pointer; its release always ends it.
+            var inside = Raylib.IsWindowFocused() && position.X >= 0 && position.Y >= 0
+                && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+            foreach (var pressed in clickEdges)
+                if (pressed != primaryDown && (!pressed || inside)) SetPrimary(input, pressed, position);
+            framesOutOfStep = 0;
         }
-        var missed = presses > 0 && !raylibDown && !Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.IsWindowFocused();
-        if (!missed) return raylibDown;
-        releaseQuickClick = true;
-        return true;
+        else if (held != primaryDown && (clicks == null || ++framesOutOfStep > 1)) SetPrimary(input, held, position);
+        else if (held == primaryDown) framesOutOfStep = 0;
+        input.SetPointer(0, primaryDown, position);
+    }
+
+    void SetPrimary(InputState input, bool down, Vector2 position)
+    {
+        primaryDown = down;
+        framesOutOfStep = 0;
+        input.SetPointer(0, down, position);
     }
 
     static unsafe void SaveScreenshot(string path)

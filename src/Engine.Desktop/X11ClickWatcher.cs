@@ -59,10 +59,9 @@ sealed partial class X11ClickWatcher : IDisposable
         return ok;
     }
 
-    /// <summary>Left-button presses and releases since the last call.</summary>
-    public unsafe (int presses, int releases) Drain()
+    /// <summary>Left-button presses (true) and releases (false) since the last call, in order, appended to edges.</summary>
+    public unsafe void Drain(List<bool> edges)
     {
-        int presses = 0, releases = 0;
         fixed (byte* ev = eventBuffer)
         {
             while (XPending(display) > 0)
@@ -76,8 +75,8 @@ sealed partial class X11ClickWatcher : IDisposable
                     // XIRawEvent: the button number ("detail") follows type, serial, send_event, display,
                     // extension, evtype, time, deviceid and sourceid.
                     var detail = *(int*)((byte*)cookie->data + 56);
-                    if (detail == LeftButton && cookie->evtype == XIRawButtonPress) presses++;
-                    else if (detail == LeftButton && cookie->evtype == XIRawButtonRelease) releases++;
+                    if (detail == LeftButton && cookie->evtype is XIRawButtonPress or XIRawButtonRelease)
+                        edges.Add(cookie->evtype == XIRawButtonPress);
                 }
                 finally
                 {
@@ -85,7 +84,6 @@ sealed partial class X11ClickWatcher : IDisposable
                 }
             }
         }
-        return (presses, releases);
     }
 
     public void Dispose() => XCloseDisplay(display);

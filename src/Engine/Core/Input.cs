@@ -33,7 +33,8 @@ public static class Input
 
 /// <summary>
 /// The host reports raw pointer states (finger id, pressed, position) and key presses; once per frame
-/// <see cref="Poll"/> turns them into touches with phases and deltas.
+/// <see cref="Poll"/> turns them into touches with phases and deltas. Every press and release reported
+/// between two polls becomes a touch of its own, in order, so quick taps count even at a low frame rate.
 /// </summary>
 public sealed class InputState
 {
@@ -45,6 +46,8 @@ public sealed class InputState
 
     readonly Dictionary<int, Pointer> reported = new();
     readonly Dictionary<int, Pointer> previous = new();
+    // Presses and releases reported since the last poll, per finger, in order.
+    readonly Dictionary<int, List<Pointer>> edges = new();
     internal readonly List<Touch> touches = new(4);
     internal readonly HashSet<Key> keysDown = new();
     internal readonly HashSet<Key> keysHeld = new();
@@ -54,7 +57,16 @@ public sealed class InputState
     /// <summary>The host's view of a pointer right now.</summary>
     public void SetPointer(int fingerId, bool down, Vector2 position)
     {
-        lock (reported) reported[fingerId] = new Pointer { down = down, position = position };
+        lock (reported)
+        {
+            var now = new Pointer { down = down, position = position };
+            if (reported.GetValueOrDefault(fingerId).down != down)
+            {
+                if (!edges.TryGetValue(fingerId, out var list)) edges[fingerId] = list = new List<Pointer>(4);
+                list.Add(now);
+            }
+            reported[fingerId] = now;
+        }
     }
 
     public void PressKey(Key key)
@@ -90,24 +102,48 @@ public sealed class InputState
             pendingKeyPresses.Clear();
             foreach (var (id, now) in reported)
             {
-                previous.TryGetValue(id, out var before);
-                if (now.down && !before.down)
-                    touches.Add(new Touch { fingerId = id, position = now.position, phase = TouchPhase.Began });
-                else if (now.down)
+                var state = previous.GetValueOrDefault(id);
+                var changed = false;
+                if (edges.TryGetValue(id, out var list))
                 {
-                    var delta = now.position - before.position;
+                    foreach (var edge in list)
+                    {
+                        touches.Add(new Touch
+                        {
+                            fingerId = id, position = edge.position,
+                            deltaPosition = edge.down ? Vector2.Zero : edge.position - state.position,
+                            phase = edge.down ? TouchPhase.Began : TouchPhase.Ended,
+                        });
+                        state = edge;
+                        changed = true;
+                    }
+                    list.Clear();
+                }
+                if (now.down && (!changed || now.position != state.position))
+                {
+                    var delta = now.position - state.position;
                     touches.Add(new Touch
                     {
                         fingerId = id, position = now.position, deltaPosition = delta,
                         phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved,
                     });
                 }
-                else if (before.down)
-                    touches.Add(new Touch { fingerId = id, position = now.position, deltaPosition = now.position - before.position, phase = TouchPhase.Ended });
                 previous[id] = now;
                 if (id == 0) lastPointer = now.position;
             }
         }
-        if (touches.Count > 1) touches.Sort(static (a, b) => a.fingerId.CompareTo(b.fingerId));
+        SortByFinger();
+    }
+
+    /// <summary>Stable, so each finger's presses and releases keep their order.</summary>
+    void SortByFinger()
+    {
+        for (var i = 1; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var j = i - 1;
+            for (; j >= 0 && touches[j].fingerId > t.fingerId; j--) touches[j + 1] = touches[j];
+            touches[j + 1] = t;
+        }
     }
 }
