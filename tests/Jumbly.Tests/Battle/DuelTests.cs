@@ -44,10 +44,11 @@ public class DuelTests : IDisposable
         // The deciding tap closed the duel at once; the bar is still travelling at 0.25 per second.
         Assert.Equal(0, battle.Events.Count("defeat"));
         var shown = battle.Bar.value;
-        var seconds = (battle.Controller.CurrentValue - shown) / 0.25f;
-        battle.Host.StepSeconds(seconds * 0.5f);
+        // The deciding value lies between 1 and 1.1 (the value itself may still be animating towards it).
+        var atLeast = (1f - shown) / 0.25f;
+        battle.Host.StepSeconds(atLeast * 0.5f);
         Assert.Equal(0, battle.Events.Count("defeat"));
-        Assert.True(battle.Host.StepUntil(() => battle.Events.Count("defeat") == 1, seconds + 0.5f));
+        Assert.True(battle.Host.StepUntil(() => battle.Events.Count("defeat") == 1, (1.1f - shown) / 0.25f + 0.5f));
     }
 
     [Fact]

@@ -36,6 +36,8 @@ public class GameController : SingletonFreeAlive<GameController>
     float enemyPos;
     Tween tweenProgress;
     Tween tweenProgressValue;
+    /// <summary>Where the running value animation ends: the next tap adds its step to this, not to the value mid-way.</summary>
+    float tapTarget;
     bool isInscrease;
 
     public float CurrentValue { get => currentValue; set => currentValue = value; }
@@ -81,9 +83,11 @@ public class GameController : SingletonFreeAlive<GameController>
         enemy?.characterAnimation?.PlayDefendAnim();
         cTime = 0f;
         waitTime = 0f;
-        tweenProgressValue.Kill();
+        // Every tap adds its whole step, so quick taps count as much as slow ones.
         var from = currentValue;
-        currentValue = from + (from < 0.4f ? stepLowValue : stepHighValue);
+        var reached = tweenProgressValue.IsActive ? tapTarget : from;
+        tweenProgressValue.Kill();
+        tapTarget = currentValue = reached + (reached < 0.4f ? stepLowValue : stepHighValue);
         tweenProgressValue = Tween.Float(from, currentValue, ValueSeconds, v => currentValue = v).SetTarget(this);
         tweenProgress.Kill();
         tweenProgress = AnimateBar(currentValue).OnComplete(OnTapBarDone);
@@ -120,10 +124,12 @@ public class GameController : SingletonFreeAlive<GameController>
     {
         if (GameManager.Instance is not { IsEndgame: false } || isWin || !canTap || IsPaused) return;
         cTime += Time.deltaTime;
-        if (cTime >= conditionTime)
+        // Ticks counted in game time, the remainder kept: the same drain at every frame rate.
+        var ticks = 0;
+        for (; cTime >= conditionTime; cTime -= conditionTime) ticks++;
+        if (ticks > 0)
         {
-            cTime = 0f;
-            currentValue -= DecayPerTick;
+            currentValue -= DecayPerTick * ticks;
             MoveTrucks();
             RefreshBar();
             if (currentValue <= 0f) currentValue = 0f;
