@@ -15,7 +15,8 @@ public struct Padding
 /// Lines up its active children left to right inside its rectangle (less the padding), with the spacing
 /// between them; the row as a whole and each child across it are placed by the child alignment. Widths and
 /// heights are the children's own unless the row controls them: controlled widths share the row equally,
-/// controlled heights fill it. Arranged whenever its canvas collects the frame, or at once by <see cref="Arrange"/>.
+/// controlled heights fill it. A row that fits its children takes the width they need (a scroll view's
+/// content). Arranged whenever its canvas collects the frame, or at once by <see cref="Arrange"/>.
 /// </summary>
 public sealed class HorizontalLayoutGroup : Behaviour
 {
@@ -24,6 +25,8 @@ public sealed class HorizontalLayoutGroup : Behaviour
     public TextAnchor childAlignment = TextAnchor.UpperLeft;
     public bool childControlWidth;
     public bool childControlHeight;
+    /// <summary>The row's own width follows its children: padding, their widths and the spacing between them.</summary>
+    public bool fitWidthToChildren;
 
     public void Arrange()
     {
@@ -37,6 +40,7 @@ public sealed class HorizontalLayoutGroup : Behaviour
                 count++;
                 total += c.rect.width;
             }
+        if (fitWidthToChildren && !childControlWidth) FitWidth(row, padding.left + padding.right + total + spacing * Math.Max(0, count - 1));
         if (count == 0) return;
 
         var r = row.rect;
@@ -66,6 +70,14 @@ public sealed class HorizontalLayoutGroup : Behaviour
             if (c.anchoredPosition != anchored) c.anchoredPosition = anchored;
             x += size.X + spacing;
         }
+    }
+
+    static void FitWidth(RectTransform row, float width)
+    {
+        // The width the anchors leave over, so the row fits whether its anchors are together or apart.
+        var size = row.sizeDelta;
+        var wanted = size.X + width - row.rect.width;
+        if (MathF.Abs(wanted - size.X) > 0.001f) row.sizeDelta = new Vector2(wanted, size.Y);
     }
 
     static RectTransform? Arranged(Transform t) =>

@@ -47,9 +47,9 @@ public class GaragePanel : Behaviour
                 lockButton.SetId(i);
             }
         }
-        // The new items take their sizes and tints from the carousel on its next frame.
-        var carousel = truckHolder.GetComponent<Swipe>();
-        if (carousel != null) carousel.lastValue = -1f;
+        // The row takes the new items' width at once, and they take their sizes and tints on the next frame.
+        truckHolder.GetComponent<HorizontalLayoutGroup>()?.Arrange();
+        truckHolder.GetComponent<Swipe>()?.Restyle();
     }
 
     /// <summary>After a rewarded unlock: the items again, the unlocked one without its lock, and confirm shown.</summary>

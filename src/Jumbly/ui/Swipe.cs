@@ -34,6 +34,8 @@ public class Swipe : Behaviour
     public int btnNumber;
     public float lastValue = -1f;
     public bool isForceMove;
+    /// <summary>The item last styled as selected; -1 styles every item on the next selection.</summary>
+    int styled = -1;
 
     protected override void OnEnable() => EventDispatcher.Instance.RegisterListener<EventKey.MoveScrollPos>(MoveScrollPos);
 
@@ -92,8 +94,15 @@ public class Swipe : Behaviour
         {
             lastValue = scroll_pos;
             for (var i = 0; i < pos.Length; i++)
-                if (Catches(i)) Select(i);
+                if (Catches(i) && i != styled) Select(i);
         }
+    }
+
+    /// <summary>New items: every one takes its size and tint again on the next frame.</summary>
+    public void Restyle()
+    {
+        lastValue = -1f;
+        styled = -1;
     }
 
     void ShowEffect()
@@ -104,8 +113,11 @@ public class Swipe : Behaviour
         if (particles != null) particles.simulationSpace = ParticleSpace.Local;
     }
 
+    /// <summary>Only the items whose state changes are animated, so a drag does not restart all of them every frame.</summary>
     void Select(int selected)
     {
+        var previous = styled;
+        styled = selected;
         Style(transform.GetChild(selected), scaleBig, colors[0]);
         var manager = GameManager.Instance;
         if (manager != null)
@@ -114,8 +126,11 @@ public class Swipe : Behaviour
             var locks = manager.TruckLock;
             if (IsAlive(confirmButton)) confirmButton.SetActive(selected < locks.Length && locks[selected] == 0);
         }
-        for (var i = 0; i < transform.childCount; i++)
-            if (i != selected) Style(transform.GetChild(i), scaleSmall, colors[1]);
+        if (previous >= 0 && previous < transform.childCount && previous != selected)
+            Style(transform.GetChild(previous), scaleSmall, colors[1]);
+        else if (previous < 0)
+            for (var i = 0; i < transform.childCount; i++)
+                if (i != selected) Style(transform.GetChild(i), scaleSmall, colors[1]);
     }
 
     static void Style(Transform item, float scale, Color tint)

@@ -19,19 +19,19 @@ public static partial class Screens
         var sparkle = Picture("Sparkle", root, "effects/win-rays", Center, new Vector2(0f, 20f), new Vector2(640f, 640f));
         sparkle.rectTransform.Spins(25f);
 
-        var trucks = GameManager.Instance?.AllyTruckData?.listTruck.Count ?? 0;
         var view = Box("Carousel", root, Center, new Vector2(0f, 20f), new Vector2(GarageViewWidth, 560f));
         var catcher = view.gameObject.AddComponent<Image>();
         catcher.color = Color.White.WithAlpha(0f); // takes drags between the items
         var pad = (GarageViewWidth - GarageItemSize) / 2f;
-        var content = Box("Trucks", view, new Vector2(0f, 0.5f),
-            Vector2.Zero, new Vector2(2f * pad + trucks * GarageItemSize + Math.Max(0, trucks - 1) * GarageItemSpacing, 560f));
+        var content = Box("Trucks", view, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(2f * pad, 560f));
         content.pivot = new Vector2(0f, 0.5f);
         content.anchoredPosition = Vector2.Zero;
         var row = content.gameObject.AddComponent<HorizontalLayoutGroup>();
         row.padding = new Padding(pad, pad, 0f, 0f);
         row.spacing = GarageItemSpacing;
         row.childAlignment = TextAnchor.MiddleLeft;
+        // Sized from the items it holds, which the garage adds when it starts and again after an unlock.
+        row.fitWidthToChildren = true;
 
         var scrollbar = Box("Scrollbar", view, Bottom, Vector2.Zero, new Vector2(GarageViewWidth, 10f)).gameObject.AddComponent<Scrollbar>();
         scrollbar.handleRect = Box("Handle", scrollbar.transform, Center, Vector2.Zero, Vector2.Zero);
