@@ -23,7 +23,7 @@ public static class AdsTemplates
 
         var block = Element("Block area", root.transform, Vector2.Zero, Vector2.Zero);
         Stretch(block);
-        block.gameObject.AddComponent<Image>().color = new Color(0.17f, 0.18f, 0.26f, 0.7f);
+        block.gameObject.AddComponent<Image>().color = ScreenLayout.Palette("outline").WithAlpha(ScreenLayout.DimAlpha);
 
         var dialog = Element("Dialog", root.transform, Vector2.Zero, new Vector2(1100, 820));
         dialog.gameObject.AddComponent<Image>().sprite = Resources.Load<Sprite>("ui/panels/popup");

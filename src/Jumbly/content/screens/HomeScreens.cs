@@ -42,7 +42,7 @@ public static partial class Screens
     static ChooseModePanel BuildMode(Canvas canvas)
     {
         var root = Fill("Mode", canvas.transform);
-        Shade(root, 0.55f);
+        Dim(root);
         var panel = root.gameObject.AddComponent<ChooseModePanel>();
         panel.fightButton = ModeButton(root, "Battle", "square-red", "battle", -430f, 0f);
         panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);

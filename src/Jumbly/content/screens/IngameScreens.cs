@@ -41,7 +41,7 @@ public static partial class Screens
     static BoostPanel BuildBoost(Canvas canvas)
     {
         var root = Fill("Boost", canvas.transform);
-        Shade(root, 0.55f);
+        Dim(root);
         var content = Box("Content", root, Center, Vector2.Zero, new Vector2(920f, 640f));
         content.PopsIn();
         Frame(content, content.sizeDelta);

@@ -17,7 +17,7 @@ public static partial class Screens
     static GameObject BuildSettingPanel()
     {
         var root = Fill(nameof(SettingPanel), null!);
-        Shade(root, 0.55f);
+        Dim(root);
         var content = Box("Content", root, Center, Vector2.Zero, new Vector2(900f, 580f));
         content.PopsIn();
         Frame(content, content.sizeDelta);
@@ -34,7 +34,7 @@ public static partial class Screens
     static GameObject BuildNoAdsPanel()
     {
         var root = Fill(nameof(NoAdsPanel), null!);
-        Shade(root, 0.55f);
+        Dim(root);
         var content = Box("Content", root, Center, Vector2.Zero, new Vector2(820f, 560f));
         Frame(content, content.sizeDelta);
         Ribbon(content, "ui/panels/ribbon", "No video", new Vector2(0f, 255f), 600f);
@@ -42,8 +42,9 @@ public static partial class Screens
         Picture("Advert", content, "ui/buttons/icons/advert", Center, new Vector2(0f, 50f), new Vector2(110f, 110f));
         var panel = root.gameObject.AddComponent<NoAdsPanel>();
         panel.closeButton = IconButton("Close", content, "wide-green", "check", Center, new Vector2(0f, -215f), 170f);
-        // Grows in from nothing each time it is shown.
-        root.localScale = Vector3.Zero;
+        // The notice grows in from nothing each time it is shown; the dim under it covers the screen at once.
+        panel.content = content;
+        content.localScale = Vector3.Zero;
         return root.gameObject;
     }
 }

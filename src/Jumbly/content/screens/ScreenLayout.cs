@@ -72,6 +72,12 @@ static class ScreenLayout
         return image;
     }
 
+    /// <summary>How dark the layer under a popup is: the screen beneath stays recognisable but clearly behind.</summary>
+    public const float DimAlpha = 0.72f;
+
+    /// <summary>The layer under a popup: dims the whole screen beneath and takes every touch meant for it.</summary>
+    public static Image Dim(Transform parent) => Shade(parent, DimAlpha);
+
     /// <summary>The rounded popup frame, stretched by its nine slices to any size.</summary>
     public static Image Frame(Transform parent, Vector2 size)
     {

@@ -105,3 +105,19 @@ sealed class FirstBattleHint : Behaviour
         hint.SetActive(true);
     }
 }
+
+/// <summary>A screen over another that hides some of the one beneath while it is shown, so nothing pokes through.</summary>
+public sealed class HidesWhileShown : Behaviour
+{
+    public GameObject[] hidden = [];
+
+    protected override void OnEnable()
+    {
+        foreach (var go in hidden) if (IsAlive(go)) go.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var go in hidden) if (IsAlive(go)) go.SetActive(true);
+    }
+}

@@ -50,6 +50,8 @@ public static partial class Screens
         var story = BuildStory();
 
         home.choosePanel = mode.gameObject;
+        // The home screen's big play button would show through the mode cards' gaps.
+        mode.gameObject.AddComponent<HidesWhileShown>().hidden = [home.transform.Find("PlayHolder")!.gameObject];
         mode.startPanel = home.gameObject;
         mode.garagePanel = garage.gameObject;
         garage.image = story.gameObject;
