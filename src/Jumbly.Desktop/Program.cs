@@ -12,53 +12,57 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        CommandLine command;
+        CommandLine options;
         try
         {
-            command = CommandLine.Parse(args);
-            PlatformOptions.Current = PlatformOptions.FromArgs(args);
+            options = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException)
+        catch (OptionException e)
         {
             Console.Error.WriteLine($"Jumbly: {e.Message} (see --help)");
             return UsageExitCode;
         }
-        if (command.Help)
+        if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (DataFolders.Prepare(options.DataFolder) is { } problem)
+        {
+            Console.Error.WriteLine($"Jumbly: {problem}");
+            return UsageExitCode;
+        }
 
-        var dataFolder = DataFolders.Resolve(args);
-        return command.Headless
-            ? RunHeadless(dataFolder, command)
+        return options.Headless
+            ? RunHeadless(options)
             : DesktopHost.Run(new DesktopOptions
             {
-                DataFolder = dataFolder,
-                Seconds = command.Seconds,
-                ScreenshotPath = command.ScreenshotPath,
-            }, _ => Start(command));
+                DataFolder = options.DataFolder,
+                Seconds = options.Seconds,
+                ScreenshotPath = options.ScreenshotPath,
+            }, _ => Start(options));
     }
 
-    static void Start(CommandLine command)
+    static void Start(CommandLine options)
     {
+        PlatformOptions.Use(options.Platform);
         GameBoot.Register();
         ShowcaseScene.Register();
-        SceneManager.LoadScene(command.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
+        SceneManager.LoadScene(options.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
     }
 
     /// <summary>The game without a window: N seconds at 60 frames a second, then pause and quit.</summary>
-    static int RunHeadless(string dataFolder, CommandLine command)
+    static int RunHeadless(CommandLine options)
     {
         using var signals = new ShutdownSignals();
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            DataFolder = dataFolder,
+            DataFolder = options.DataFolder,
             ConsoleLog = Log.Console.Enabled,
             ThrowOnException = false,
         });
-        Start(command);
-        var frames = (int)MathF.Ceiling(command.Seconds!.Value * host.FrameRate);
+        Start(options);
+        var frames = (int)MathF.Ceiling(options.Seconds!.Value * host.FrameRate);
         // Frames keep pace with the clock: the outside services answer in real time, as they would for a player.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < frames && signals.Received == null && !host.Runtime.QuitRequested; i++)

@@ -28,7 +28,7 @@ public sealed class FirebaseApp
     /// <summary>Completes after the service delay, on a thread-pool thread, with the configured status.</summary>
     public static Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
-        var options = PlatformOptions.Current;
+        var options = PlatformOptions.InEffect;
         return Task.Run(async () =>
         {
             await Task.Delay(options.ServiceDelay).ConfigureAwait(false);
@@ -135,20 +135,46 @@ public static class FirebaseMessaging
 {
     public const string TokenFile = "push-token";
 
+    /// <summary>This run's token when the data folder would not keep it (read-only, full).</summary>
+    sealed class Unkept
+    {
+        public string? Token;
+    }
+
+    static readonly RuntimeLocal<Unkept> unkept = new();
+
     public static Task<string> GetTokenAsync()
     {
-        var options = PlatformOptions.Current;
+        var options = PlatformOptions.InEffect;
         var folder = Runtime.Current?.DataFolder ?? throw new InvalidOperationException("no runtime");
+        var memory = unkept.Value ??= new Unkept();
         return Task.Run(async () =>
         {
             await Task.Delay(options.ServiceDelay).ConfigureAwait(false);
             if (options.TokenFailure) throw new InvalidOperationException("The push token request failed (switched on by --fcm-fail)");
             var path = Path.Combine(folder, TokenFile);
-            lock (typeof(FirebaseMessaging))
+            lock (memory)
             {
-                if (File.Exists(path)) return File.ReadAllText(path).Trim();
+                if (memory.Token != null) return memory.Token;
+                try
+                {
+                    if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored) return stored;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Push token file '{path}' could not be read ({e.Message}); a new token is made");
+                }
                 var token = "jumbly-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20)).ToLowerInvariant();
-                Files.WriteAtomically(path, token);
+                try
+                {
+                    Files.WriteAtomically(path, token);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Still a token for this run: the device registers, and gets another token next run.
+                    Log.Warning($"Push token could not be kept in '{path}' ({e.Message}); it serves this run only");
+                    memory.Token = token;
+                }
                 return token;
             }
         });

@@ -1,17 +1,29 @@
+using Jumbly.Engine;
+
 namespace Jumbly.Platform;
 
 /// <summary>
-/// Switches of the stand-in services, so their failure paths run for real: from the command line
-/// (--offline, --firebase-fail[=STATUS], --fcm-fail) or the environment (JUMBLY_OFFLINE=1,
-/// JUMBLY_FIREBASE_FAIL=1|STATUS, JUMBLY_FCM_FAIL=1).
-/// Test adverts: --ad-no-fill[=FORMATS], --ad-load-fail[=FORMATS], --ad-show-fail[=FORMATS] (FORMATS a comma list
-/// of banner, interstitial, rewarded, rewarded-interstitial; bare or 1: all) and --ad-latency=MS; in the environment
-/// JUMBLY_AD_NO_FILL, JUMBLY_AD_LOAD_FAIL, JUMBLY_AD_SHOW_FAIL (1 or FORMATS) and JUMBLY_AD_LATENCY_MS.
-/// --show-test-interstitial (JUMBLY_SHOW_TEST_INTERSTITIAL=1) shows a test interstitial once one has loaded.
+/// Switches of the stand-in services, so their failure paths run for real. The executable reads them once
+/// from its command line and environment and hands them to the runtime with <see cref="Use"/>; the services
+/// read the running game's switches through <see cref="InEffect"/>.
 /// </summary>
-public sealed class PlatformOptions
+public sealed record PlatformOptions
 {
-    public static PlatformOptions Current { get; set; } = FromEnvironment();
+    static readonly RuntimeLocal<PlatformOptions> inEffect = new();
+
+    /// <summary>Everything works, answers come after the usual delays.</summary>
+    public static readonly PlatformOptions Defaults = new();
+
+    /// <summary>The switches the running game's host handed over; the defaults when it gave none.</summary>
+    public static PlatformOptions InEffect => inEffect.Value ?? Defaults;
+
+    /// <summary>Hands the switches to the current runtime (a test may hand new ones when a condition changes).</summary>
+    public static void Use(PlatformOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (Runtime.Current == null) throw new InvalidOperationException("No runtime to hand the platform options to: create a host first");
+        inEffect.Value = options;
+    }
 
     /// <summary>The network counts as unreachable whatever the machine's interfaces say.</summary>
     public bool Offline { get; init; }
@@ -35,68 +47,8 @@ public sealed class PlatformOptions
     public Ads.AdFormats AdShowFailure { get; init; }
 
     /// <summary>How long a test-advert load takes.</summary>
-    public TimeSpan AdLatency { get; init; } = DefaultAdLatency;
+    public TimeSpan AdLatency { get; init; } = TimeSpan.FromMilliseconds(400);
 
     /// <summary>A developer check: the ads kit shows an interstitial as soon as one has loaded.</summary>
     public bool ShowTestInterstitial { get; init; }
-
-    static readonly string[] AdvertSwitches = ["--ad-no-fill", "--ad-load-fail", "--ad-show-fail", "--ad-latency", "--show-test-interstitial"];
-
-    /// <summary>Whether a command-line argument is one of the test-advert switches (bare or with =value).</summary>
-    public static bool IsAdvertSwitch(string arg) =>
-        AdvertSwitches.Any(s => arg == s || arg.StartsWith(s + "=", StringComparison.Ordinal));
-
-    static readonly TimeSpan DefaultAdLatency = TimeSpan.FromMilliseconds(400);
-
-    public static PlatformOptions FromEnvironment() => Parse([], Environment.GetEnvironmentVariable);
-
-    public static PlatformOptions FromArgs(IReadOnlyList<string> args) => Parse(args, Environment.GetEnvironmentVariable);
-
-    static PlatformOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
-    {
-        bool Flag(string name, string variable) =>
-            args.Contains(name) || env(variable) is { } v && v != "0" && v.Length > 0;
-
-        string? Value(string name, string variable)
-        {
-            foreach (var a in args)
-            {
-                if (a == name) return "1";
-                if (a.StartsWith(name + "=", StringComparison.Ordinal)) return a[(name.Length + 1)..];
-            }
-            return env(variable) is { Length: > 0 } v && v != "0" ? v : null;
-        }
-
-        Firebase.DependencyStatus? failure = Value("--firebase-fail", "JUMBLY_FIREBASE_FAIL") switch
-        {
-            null => null,
-            "1" => Firebase.DependencyStatus.UnavailableOther,
-            var s when Enum.TryParse<Firebase.DependencyStatus>(s, ignoreCase: true, out var st) => st,
-            var s => throw new ArgumentException($"--firebase-fail: unknown dependency status '{s}'"),
-        };
-        Ads.AdFormats Formats(string name, string variable) => Value(name, variable) switch
-        {
-            null => Ads.AdFormats.None,
-            "1" => Ads.AdFormats.All,
-            var list => Ads.AdFormatNames.Parse(list, name),
-        };
-
-        var latency = Value("--ad-latency", "JUMBLY_AD_LATENCY_MS") switch
-        {
-            null => (TimeSpan?)null,
-            var ms when int.TryParse(ms, System.Globalization.CultureInfo.InvariantCulture, out var v) && v >= 0 => TimeSpan.FromMilliseconds(v),
-            var ms => throw new ArgumentException($"--ad-latency: '{ms}' is not a whole number of milliseconds"),
-        };
-        return new PlatformOptions
-        {
-            Offline = Flag("--offline", "JUMBLY_OFFLINE"),
-            DependencyFailure = failure,
-            TokenFailure = Flag("--fcm-fail", "JUMBLY_FCM_FAIL"),
-            AdNoFill = Formats("--ad-no-fill", "JUMBLY_AD_NO_FILL"),
-            AdLoadFailure = Formats("--ad-load-fail", "JUMBLY_AD_LOAD_FAIL"),
-            AdShowFailure = Formats("--ad-show-fail", "JUMBLY_AD_SHOW_FAIL"),
-            AdLatency = latency ?? DefaultAdLatency,
-            ShowTestInterstitial = Flag("--show-test-interstitial", "JUMBLY_SHOW_TEST_INTERSTITIAL"),
-        };
-    }
 }

@@ -31,6 +31,7 @@ public sealed class PreferenceStore
     readonly Dictionary<string, object> values = new();
     bool dirty;
     bool unreadable;
+    bool failing;
 
     public PreferenceStore(string path)
     {
@@ -107,6 +108,21 @@ public sealed class PreferenceStore
     {
         values.Clear();
         dirty = true;
+    }
+
+    /// <summary>Saves, or logs why not; a folder that stays unwritable is reported once, not at every pause.</summary>
+    public void TrySave()
+    {
+        try
+        {
+            Save();
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!failing) Log.Error($"Preferences could not be saved to '{path}': {e.Message}");
+            failing = true;
+        }
     }
 
     public void Save()

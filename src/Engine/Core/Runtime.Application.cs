@@ -35,14 +35,7 @@ public sealed partial class Runtime
         SavePrefsQuietly();
     }
 
-    void SavePrefsQuietly()
-    {
-        try { Prefs.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be saved to '{Prefs.FilePath}': {e.Message}");
-        }
-    }
+    void SavePrefsQuietly() => Prefs.TrySave();
 
     internal void RequestQuit() => QuitRequested = true;
 }

@@ -1,26 +1,45 @@
 namespace Jumbly.Engine;
 
-/// <summary>Where the game keeps its files: --data-dir, then JUMBLY_DATA_DIR, then the user's data directory.</summary>
+/// <summary>Where the game keeps its files when not told otherwise, and the check that a chosen folder can serve.</summary>
 public static class DataFolders
 {
-    public const string EnvironmentVariable = "JUMBLY_DATA_DIR";
-    public const string Flag = "--data-dir";
-
-    public static string Resolve(IReadOnlyList<string> args)
+    /// <summary>$XDG_DATA_HOME/jumbly, else ~/.local/share/jumbly.</summary>
+    public static string Default(Func<string, string?> environment)
     {
-        for (var i = 0; i < args.Count; i++)
+        // The base directory standard ignores a relative XDG_DATA_HOME.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "jumbly");
+        var home = environment("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "jumbly");
+    }
+
+    /// <summary>Creates the folder when missing; returns why it cannot hold the game's files, or null when it can.</summary>
+    public static string? Prepare(string folder)
+    {
+        // Names that are not valid UTF-8 reach us with U+FFFD in place of the bad bytes: using the decoded name
+        // would quietly make another folder than the one asked for.
+        if (folder.Contains('\uFFFD')) return $"the data folder name '{folder}' is not valid UTF-8";
+        if (File.Exists(folder)) return $"the data folder '{folder}' is a file, not a folder";
+        if (FileAbove(folder) is { } file) return $"the data folder '{folder}' cannot be made: '{file}' is a file, not a folder";
+        try
         {
-            if (args[i] == Flag && i + 1 < args.Count) return Path.GetFullPath(args[i + 1]);
-            if (args[i].StartsWith(Flag + "=", StringComparison.Ordinal)) return Path.GetFullPath(args[i][(Flag.Length + 1)..]);
+            Directory.CreateDirectory(folder);
+            return null;
         }
-        var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnv)) return Path.GetFullPath(fromEnv);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg)
-            ? xdg
-            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "jumbly");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"the data folder '{folder}' cannot be made: {e.Message}";
+        }
+    }
+
+    static string? FileAbove(string folder)
+    {
+        for (var parent = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(parent); parent = Path.GetDirectoryName(parent))
+        {
+            if (File.Exists(parent)) return parent;
+            if (Directory.Exists(parent)) return null;
+        }
+        return null;
     }
 }

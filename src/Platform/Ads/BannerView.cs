@@ -51,7 +51,7 @@ public sealed class BannerView
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var options = PlatformOptions.Current;
+        var options = PlatformOptions.InEffect;
         int generation;
         lock (gate)
         {

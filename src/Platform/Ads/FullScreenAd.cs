@@ -58,7 +58,7 @@ public abstract class FullScreenAd
             if (state != State.New) throw new InvalidOperationException($"{label}: an advert object loads once; make a new one");
             state = State.Loading;
         }
-        var options = PlatformOptions.Current;
+        var options = PlatformOptions.InEffect;
         SdkThreads.RaiseAfter(options.AdLatency, label + " load", () =>
         {
             var error = LoadError(AdUnitId, format, options);
@@ -77,7 +77,7 @@ public abstract class FullScreenAd
     internal static LoadAdError? LoadError(string adUnitId, AdFormats format, PlatformOptions options)
     {
         if (adUnitId.Length == 0) return new LoadAdError(1, "Invalid request: the ad unit id is empty", null);
-        if (!Network.IsReachable) return new LoadAdError(2, "Network error: no connection", null);
+        if (Network.ReachabilityUnder(options) == NetworkReachability.NotReachable) return new LoadAdError(2, "Network error: no connection", null);
         if (options.AdLoadFailure.HasFlag(format)) return new LoadAdError(0, "Internal error (switched on by --ad-load-fail)", null);
         if (options.AdNoFill.HasFlag(format)) return new LoadAdError(3, "No fill", null);
         return null;
@@ -93,7 +93,7 @@ public abstract class FullScreenAd
         {
             if (state != State.Loaded)
                 refusal = new AdError(4, MobileAds.ErrorDomain, $"The {label.ToLowerInvariant()} is not ready to be shown");
-            else if (PlatformOptions.Current.AdShowFailure.HasFlag(format))
+            else if (PlatformOptions.InEffect.AdShowFailure.HasFlag(format))
             {
                 state = State.Used;
                 refusal = new AdError(0, MobileAds.ErrorDomain, "Show failed (switched on by --ad-show-fail)");

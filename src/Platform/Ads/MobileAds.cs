@@ -36,11 +36,12 @@ public static class MobileAds
     public static void Initialize(Action<InitializationStatus> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        var latency = PlatformOptions.Current.AdLatency;
+        var options = PlatformOptions.InEffect;
+        var latency = options.AdLatency;
         SdkThreads.RaiseAfter(latency, "initialisation", () =>
         {
             var millis = (int)latency.TotalMilliseconds;
-            var mediation = Network.IsReachable
+            var mediation = Network.ReachabilityUnder(options) != NetworkReachability.NotReachable
                 ? new AdapterStatus(AdapterState.Ready, "Ready", millis)
                 : new AdapterStatus(AdapterState.NotReady, "No network connection", millis);
             onComplete(new InitializationStatus(new Dictionary<string, AdapterStatus>

@@ -32,7 +32,7 @@ public sealed class AdsAdmobTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 13], InterRequests().Take(15).Select(r => r.retry));
         Assert.Contains("<color=red>Ads log [Interstitial]:</color> OnAdFailedToLoad: Internal error (switched on by --ad-load-fail).", ads.Host.Log.Errors);
 
-        PlatformOptions.Current = AdsTestHost.Options();
+        PlatformOptions.Use(AdsTestHost.Options());
         Assert.True(ads.WaitFor(() => ads.Admob.HasInter, wallSeconds: 30));
         ads.Host.FrameRate = 60;
         ads.Manager.ShowInterstitial("", _ => { });
@@ -54,7 +54,7 @@ public sealed class AdsAdmobTests : IDisposable
         }
         Assert.Single(InterRequests());
 
-        PlatformOptions.Current = AdsTestHost.Options();
+        PlatformOptions.Use(AdsTestHost.Options());
         Assert.True(ads.WaitFor(() => ads.Admob.HasInter));
         Assert.Equal(1, ads.LogCount("[Interstitial]:</color> Request starting..."));
         Assert.Single(InterRequests());

@@ -13,12 +13,10 @@ namespace Jumbly.Tests.Ads;
 /// </summary>
 sealed class AdsTestHost : IDisposable
 {
-    readonly PlatformOptions savedOptions = PlatformOptions.Current;
-
     public AdsTestHost(Action<AdmobConfig>? configure = null, bool withConfig = true, PlatformOptions? options = null)
     {
-        PlatformOptions.Current = options ?? Options();
         Host = new HeadlessHost();
+        PlatformOptions.Use(options ?? Options());
         Config = new AdmobConfig
         {
             enableLog = true,
@@ -89,7 +87,6 @@ sealed class AdsTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformOptions.Current = savedOptions;
     }
 }
 

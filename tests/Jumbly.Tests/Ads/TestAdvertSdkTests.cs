@@ -7,21 +7,19 @@ namespace Jumbly.Tests.Ads;
 
 public sealed class TestAdvertSdkTests : IDisposable
 {
-    readonly PlatformOptions saved = PlatformOptions.Current;
     readonly HeadlessHost host;
     readonly ConcurrentQueue<(string what, int thread)> events = new();
     readonly int mainThread = Environment.CurrentManagedThreadId;
 
     public TestAdvertSdkTests()
     {
-        PlatformOptions.Current = AdsTestHost.Options();
         host = new HeadlessHost();
+        PlatformOptions.Use(AdsTestHost.Options());
     }
 
     public void Dispose()
     {
         host.Dispose();
-        PlatformOptions.Current = saved;
     }
 
     Action Note(string what) => () => events.Enqueue((what, Environment.CurrentManagedThreadId));
@@ -86,34 +84,19 @@ public sealed class TestAdvertSdkTests : IDisposable
     [InlineData("no ad unit", 1)]
     public void Load_failures_by_switch(string cause, int code)
     {
-        PlatformOptions.Current = cause switch
+        PlatformOptions.Use(cause switch
         {
             "no fill" => AdsTestHost.Options(noFill: AdFormats.Interstitial),
             "load failure" => AdsTestHost.Options(loadFailure: AdFormats.Interstitial),
             "offline" => AdsTestHost.Options(offline: true),
             _ => AdsTestHost.Options(),
-        };
+        });
         var ad = new InterstitialAd(cause == "no ad unit" ? "" : "unit");
         ad.FailedToLoad += e => Note("failed " + e.Code)();
         ad.LoadAd(new AdRequest());
         WaitFor(1);
         Assert.Equal("failed " + code, events.Single().what);
         Assert.False(ad.IsLoaded());
-    }
-
-    [Fact]
-    public void Switches_come_from_the_command_line_or_the_environment()
-    {
-        var options = PlatformOptions.FromArgs(["--ad-no-fill=banner,rewarded", "--ad-show-fail", "--ad-latency=50"]);
-        Assert.Equal(AdFormats.Banner | AdFormats.Rewarded, options.AdNoFill);
-        Assert.Equal(AdFormats.All, options.AdShowFailure);
-        Assert.Equal(AdFormats.None, options.AdLoadFailure);
-        Assert.Equal(TimeSpan.FromMilliseconds(50), options.AdLatency);
-        var error = Assert.Throws<ArgumentException>(() => PlatformOptions.FromArgs(["--ad-load-fail=video"]));
-        Assert.Contains("unknown advert format 'video'", error.Message);
-        Assert.True(PlatformOptions.IsAdvertSwitch("--ad-latency=50"));
-        Assert.True(PlatformOptions.IsAdvertSwitch("--show-test-interstitial"));
-        Assert.False(PlatformOptions.IsAdvertSwitch("--ad-latencyx"));
     }
 
     [Fact]

@@ -7,13 +7,11 @@ namespace Jumbly.Tests.Flow;
 
 public class GameManagerTests : IDisposable
 {
-    readonly PlatformOptions saved = PlatformOptions.Current;
     readonly HeadlessHost host = new();
 
     public void Dispose()
     {
         host.Dispose();
-        PlatformOptions.Current = saved;
     }
 
     GameManager StartGame(UserData? stored = null)
@@ -116,7 +114,7 @@ public class GameManagerTests : IDisposable
     [Fact]
     public void OfflineNothingIsSent()
     {
-        PlatformOptions.Current = new PlatformOptions { Offline = true };
+        PlatformOptions.Use(new PlatformOptions { Offline = true });
         var gm = StartGame(new UserData { level = 1, truckLock = new int[10] });
         gm.GetLevel();
         GameManager.OnDefeatEnemy?.Invoke();

@@ -9,19 +9,17 @@ namespace Jumbly.Tests.Flow;
 
 public class StartupTests : IDisposable
 {
-    readonly PlatformOptions saved = PlatformOptions.Current;
     HeadlessHost? host;
 
     public void Dispose()
     {
         host?.Dispose();
-        PlatformOptions.Current = saved;
     }
 
     HeadlessHost Start(PlatformOptions options)
     {
-        PlatformOptions.Current = options;
         host = new HeadlessHost();
+        PlatformOptions.Use(options);
         GameBoot.Register();
         host.LoadScene(GameBoot.FirstScene);
         return host;

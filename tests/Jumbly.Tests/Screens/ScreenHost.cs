@@ -14,7 +14,6 @@ namespace Jumbly.Tests.Screens;
 sealed class ScreenHost : IDisposable
 {
     public const float IntroSeconds = 2.75f;
-    readonly PlatformOptions savedOptions = PlatformOptions.Current;
 
     /// <summary>A save after the first battle (so no hint freezes it) at the given level.</summary>
     public static UserData Played(int level = 1, int[]? truckLock = null) => new()
@@ -26,8 +25,8 @@ sealed class ScreenHost : IDisposable
     /// <param name="stored">a save to start from; a fresh install without one</param>
     public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None)
     {
-        PlatformOptions.Current = new PlatformOptions { AdLatency = TimeSpan.Zero, ServiceDelay = TimeSpan.Zero, AdNoFill = noFill };
         Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        PlatformOptions.Use(new PlatformOptions { AdLatency = TimeSpan.Zero, ServiceDelay = TimeSpan.Zero, AdNoFill = noFill });
         if (stored != null)
         {
             var record = new LocalData();
@@ -171,6 +170,5 @@ sealed class ScreenHost : IDisposable
     {
         Time.timeScale = 1f;
         Host.Dispose();
-        PlatformOptions.Current = savedOptions;
     }
 }

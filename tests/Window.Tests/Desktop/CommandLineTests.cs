@@ -22,17 +22,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unknown option '--fly'", "--fly")]
-    [InlineData("--seconds needs a positive number, not 'soon'", "--headless", "--seconds", "soon")]
-    [InlineData("--headless needs --seconds N", "--headless")]
-    [InlineData("--data-dir needs a value", "--data-dir")]
-    [InlineData("unknown dependency status 'Broken'", "--firebase-fail=Broken")]
-    public void Bad_options_are_refused_with_a_reason(string message, params string[] args)
+    [InlineData("Jumbly: unknown option '--fly' (see --help)", null, "--fly")]
+    [InlineData("Jumbly: --seconds needs a positive number of seconds up to 1000000, not 'soon' (see --help)", null, "--headless", "--seconds", "soon")]
+    [InlineData("Jumbly: --seconds needs a positive number of seconds up to 1000000, not '-1' (see --help)", null, "--headless", "--seconds=-1")]
+    [InlineData("Jumbly: --headless needs --seconds N (see --help)", null, "--headless")]
+    [InlineData("Jumbly: --data-dir needs a value (--data-dir DIR) (see --help)", null, "--data-dir")]
+    [InlineData("Jumbly: --data-dir needs a value, not an empty one (see --help)", null, "--data-dir=")]
+    [InlineData("Jumbly: --offline takes no value, not 'no' (see --help)", null, "--offline=no")]
+    [InlineData("Jumbly: --ad-latency needs a whole number from 0 to 60000, not '1e9' (see --help)", null, "--ad-latency=1e9")]
+    [InlineData("Jumbly: JUMBLY_AD_LATENCY_MS needs a whole number from 0 to 60000, not 'slow' (see --help)", "JUMBLY_AD_LATENCY_MS=slow")]
+    [InlineData("Jumbly: --firebase-fail: unknown dependency status 'Broken' (known: ", null, "--firebase-fail=Broken")]
+    public void Bad_options_are_refused_with_a_reason(string message, string? variable, params string[] args)
     {
-        using var run = new ProgramRun(null, args);
+        var environment = new Dictionary<string, string?>();
+        if (variable?.Split('=') is [var name, var value]) environment[name] = value;
+        using var run = new ProgramRun(null, environment, args);
 
         Assert.Equal(2, run.WaitForExit());
-        Assert.Contains(message, Assert.Single(run.Lines));
+        Assert.StartsWith(message, Assert.Single(run.Lines));
     }
 
     [Fact]

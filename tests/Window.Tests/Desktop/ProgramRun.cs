@@ -9,19 +9,53 @@ public sealed partial class ProgramRun : IDisposable
     readonly Process process;
     readonly List<string> lines = new();
 
-    public ProgramRun(string? display, params string[] args)
+    public ProgramRun(string? display, params string[] args) : this(display, null, args) { }
+
+    /// <param name="environment">variables to set (a null value removes one)</param>
+    public ProgramRun(string? display, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        : this(display, environment, Start(args)) { }
+
+    static ProcessStartInfo Start(IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop.dll"));
+        var start = new ProcessStartInfo("dotnet");
+        start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    static string Executable => Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop.dll");
+
+    /// <summary>
+    /// Runs with the given arguments and a last one of raw bytes, which need not be valid UTF-8: a shell puts
+    /// them together, since a .NET string cannot hold such bytes.
+    /// </summary>
+    public static ProgramRun WithRawArgument(string? display, byte[] last, params string[] args)
+    {
+        var start = new ProcessStartInfo("/bin/sh");
+        var octal = string.Concat(last.Select(b => "\\" + Convert.ToString(b, 8).PadLeft(3, '0')));
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add($"exec dotnet \"$@\" \"$(printf '{octal}')\"");
+        start.ArgumentList.Add("sh");
+        start.ArgumentList.Add(Executable);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new ProgramRun(display, null, start);
+    }
+
+    ProgramRun(string? display, IReadOnlyDictionary<string, string?>? environment, ProcessStartInfo start)
+    {
+        start.RedirectStandardError = true;
+        start.RedirectStandardOutput = true;
+        start.UseShellExecute = false;
         // The log is what these tests read, so it must not be muted by a quiet test run.
         start.Environment.Remove("JUMBLY_QUIET");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.OutputDataReceived += (_, e) => Add(e.Data);

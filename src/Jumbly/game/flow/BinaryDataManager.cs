@@ -57,17 +57,24 @@ public static class BinaryDataManager<T> where T : BinaryData, new()
     /// </summary>
     public static void SaveData(T data) => Files.WriteAtomically(FullPath, data.ToStream());
 
+    /// <summary>Set while saves of this run fail, so a folder that stays unwritable is reported once.</summary>
+    static readonly RuntimeLocal<object> failing = new();
+
     /// <summary>Saves, or logs in one line why the progress cannot be saved; the record stays in memory either way.</summary>
     public static bool TrySaveData(T data)
     {
         try
         {
             SaveData(data);
+            if (failing.Value != null) Log.Info($"Progress saved to '{FullPath}' again");
+            failing.Value = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Progress cannot be saved to '{FullPath}' ({e.Message}); the game goes on and tries again at the next save");
+            if (failing.Value == null)
+                Log.Error($"Progress cannot be saved to '{FullPath}' ({e.Message}); the game goes on and tries again at the next save");
+            failing.Value = e;
             return false;
         }
     }

@@ -163,7 +163,7 @@ namespace Orvik.Ads
 
         protected override void Start()
         {
-            if (Jumbly.Platform.PlatformOptions.Current.ShowTestInterstitial) StartRoutine(ShowTestInterstitial());
+            if (Jumbly.Platform.PlatformOptions.InEffect.ShowTestInterstitial) StartRoutine(ShowTestInterstitial());
         }
 
         /// <summary>The developer check of the window: one interstitial over the game as soon as AdMob has one.</summary>
