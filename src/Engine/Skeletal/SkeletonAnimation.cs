@@ -4,7 +4,7 @@ namespace Jumbly.Engine;
 /// A skeletal rig in the world: plays its clips on game time and is drawn by the cameras. The rig's
 /// reference pixels become world units through <see cref="pixelsPerUnit"/> (100, like sprites).
 /// </summary>
-public class SkeletonAnimation : Behaviour, IWorldDrawable
+public class SkeletonAnimation : Behaviour, IWorldDrawable, ISkeletonRig
 {
     public string skeletonDataName = "";
     public string initialSkinName = "";

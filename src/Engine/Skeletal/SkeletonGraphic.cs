@@ -4,7 +4,7 @@ namespace Jumbly.Engine;
 /// A skeletal rig drawn on a canvas, in the canvas's order among the other graphics. Rig reference pixels
 /// are canvas units, so a rig made for 1080p keeps its size on a screen canvas.
 /// </summary>
-public class SkeletonGraphic : Graphic
+public class SkeletonGraphic : Graphic, ISkeletonRig
 {
     public string skeletonDataName = "";
     public string initialSkinName = "";

@@ -20,6 +20,7 @@ public static class GameBoot
         AdsTemplates.RegisterTemplates();
         Screens.RegisterTemplates();
         GatePopups.RegisterTemplates();
+        CarWashWorld.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }
@@ -40,9 +41,27 @@ public static class GameBoot
         manager.backgroundList = BattleBackgrounds();
         // Placed in the scene so the bystanders find their frame collection instead of making one.
         new GameObject("ResourcesData").AddComponent<ResourcesData>();
-        Screens.Build(BattleWorld.Build(manager));
+        var battle = BattleWorld.Build(manager);
+        Screens.Build(battle, manager);
+        BuildSessionPoints(manager, battle);
         BuildSoundManager();
         EffectsContent.Build();
+    }
+
+    /// <summary>
+    /// Where the side sessions are made, far from the battle so their own cameras see only them, and what of the
+    /// battle is switched off while one runs.
+    /// </summary>
+    static void BuildSessionPoints(GameManager manager, BattleScene battle)
+    {
+        var wash = new GameObject("SessionSpawn");
+        wash.transform.position = CarWashWorld.SessionOrigin;
+        manager.sessionSpawnTrans = wash.transform;
+        manager.washSession = Resources.Load<CarWashSession>(CarWashWorld.Template);
+        var chase = new GameObject("ChaseSessionSpawn");
+        chase.transform.position = new Vector3(0f, -1000f, 0f);
+        manager.chaseSessionSpawnTrans = chase.transform;
+        manager.battleView = [battle.Camera, battle.ProgressBar.GetComponentInParent<Canvas>()!];
     }
 
     static void BuildSoundManager()

@@ -84,12 +84,14 @@ public class GaragePanel : Behaviour
             case (false, false):
                 GameManager.OnChooseTruck?.Invoke();
                 manager.GetSessionAnalytic("Wash");
-                StartSideSession("car wash");
+                manager.SpawnCarWash();
+                gameObject.SetActive(false);
                 break;
             case (false, true):
                 GameManager.OnChooseTruck?.Invoke();
                 manager.GetSessionAnalytic("Car_Chase");
-                StartSideSession("chase");
+                manager.SpawnChaseMode();
+                gameObject.SetActive(false);
                 break;
             case (true, false):
                 GameManager.OnChooseTruck?.Invoke();
@@ -100,8 +102,4 @@ public class GaragePanel : Behaviour
                 break;
         }
     }
-
-    /// <summary>The car wash and the chase are not in this build yet: the child stays in the garage.</summary>
-    void StartSideSession(string session) =>
-        Log.Warning($"[Garage] The {session} session is not part of this build yet; staying in the garage");
 }

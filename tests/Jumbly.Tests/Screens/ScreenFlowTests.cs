@@ -49,11 +49,10 @@ public class ScreenFlowTests : IDisposable
     }
 
     [Fact]
-    public void CarWashAndChaseAreLockedUntilTheyArePartOfTheGame()
+    public void TheChaseIsLockedUntilItIsPartOfTheGame()
     {
         game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
         var mode = ScreenHost.Screen<ChooseModePanel>();
-        game.Tap(mode.washButton!);
         game.Tap(mode.chaseButton!);
         Assert.True(ScreenHost.IsOn<ChooseModePanel>());
         Assert.False(ScreenHost.IsOn<GaragePanel>());

@@ -47,7 +47,6 @@ public static partial class Screens
         panel.fightButton = ModeButton(root, "Battle", "square-red", "battle", -430f, 0f);
         panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
         panel.chaseButton = ModeButton(root, "Chase", "square-yellow", "chase", 430f, 0.16f);
-        NotYetOpen(panel.washButton);
         NotYetOpen(panel.chaseButton);
         var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound();
         back.onClick.Add(() => root.gameObject.SetActive(false));
@@ -55,8 +54,8 @@ public static partial class Screens
     }
 
     /// <summary>
-    /// The car wash and the chase are not in the game yet: their buttons are faded and locked and take no
-    /// taps, instead of leading into a garage that cannot start them.
+    /// The chase is not in the game yet: its button is faded and locked and takes no taps, instead of leading
+    /// into a garage that cannot start it.
     /// </summary>
     static void NotYetOpen(ButtonBase button)
     {

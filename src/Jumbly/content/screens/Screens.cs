@@ -33,8 +33,8 @@ public static partial class Screens
         Resources.RegisterTemplate(WeatherTemplates[3], () => Weather("Sparkles", "sparkle", speed: 0.6f, size: 0.4f, spin: 60f, rate: 4f));
     }
 
-    /// <summary>Builds every screen of the game scene over the battle world.</summary>
-    public static void Build(BattleScene battle)
+    /// <summary>Builds every screen of the game scene over the battle world; the manager leads back to two of them.</summary>
+    public static void Build(BattleScene battle, GameManager manager)
     {
         BuildPopupStack();
         BuildSessionCanvas();
@@ -65,6 +65,8 @@ public static partial class Screens
         win.startPanel = home.gameObject;
         lose.ingamePanel = ingame.gameObject;
         lose.startPanel = home.gameObject;
+        manager.ingamePanel = ingame.gameObject;
+        manager.startPanel = home.gameObject;
 
         foreach (var screen in new Behaviour[] { ingame, win, lose, boost, garage, mode, story })
             screen.gameObject.SetActive(false);

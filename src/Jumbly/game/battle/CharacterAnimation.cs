@@ -10,7 +10,7 @@ public class CharacterAnimation : Behaviour
 {
     public enum AnimState { None = 0, Idle = 1, Run = 2, Jump = 3, Happy = 4, Sad = 5, Attack = 6, Defend = 7, Enter = 8 }
 
-    public SkeletonAnimation? skeletonAnim;
+    public ISkeletonRig? skeletonAnim;
     public string idleAnim = "";
     public string[] attackAnim = [];
     public string defendAnim = "";
@@ -22,7 +22,7 @@ public class CharacterAnimation : Behaviour
     public string[] skins = [];
     AnimState animState;
 
-    public SkeletonAnimation? SkeletonAnim { get => skeletonAnim; set => skeletonAnim = value; }
+    public ISkeletonRig? SkeletonAnim { get => skeletonAnim; set => skeletonAnim = value; }
     public AnimState CurrentState => animState;
 
     public void PlayIdle() => Enter(AnimState.Idle, idleAnim, true);
@@ -87,14 +87,14 @@ public class CharacterAnimation : Behaviour
     static string Pick(string[] clips) => clips.Length == 0 ? "" : clips[Random.Shared.Next(clips.Length)];
 
     /// <summary>Plays a clip on track 0, replacing the current one; an empty name plays nothing.</summary>
-    internal static void PlayClip(SkeletonAnimation? rig, string clip, bool loop) =>
+    internal static void PlayClip(ISkeletonRig? rig, string clip, bool loop) =>
         AnimationHelper.PlayAnimation(rig?.AnimationState, clip, loop, 0);
 
-    internal static float ClipLength(SkeletonAnimation? rig, string clip) =>
+    internal static float ClipLength(ISkeletonRig? rig, string clip) =>
         rig?.SkeletonData?.FindAnimation(clip)?.Duration ?? 0f;
 
     /// <summary>Puts on the skin of a truck id and resets the slots to the setup pose.</summary>
-    internal static void SetSkin(SkeletonAnimation? rig, string[] skins, int id)
+    internal static void SetSkin(ISkeletonRig? rig, string[] skins, int id)
     {
         var skeleton = rig?.Skeleton;
         if (skeleton == null) return;

@@ -2,6 +2,8 @@ using System.Globalization;
 using Jumbly.Engine;
 using Jumbly.Platform;
 using Jumbly.Platform.Firebase;
+using Orvik;
+using Orvik.Ads;
 
 /// <summary>
 /// The game scene's central state: level and opponents per level, defeats and wins, the first-time flags and
@@ -65,6 +67,23 @@ public class GameManager : Behaviour
     public SpriteRenderer? background;
     public Sprite[] backgroundList = [];
 
+    // ---- session switching: the screens and templates the side sessions start from and lead back to
+    public const float WashCloseDelay = 5f;
+    public GameObject? ingamePanel;
+    public GameObject? startPanel;
+    public CarWashSession? washSession;
+    /// <summary>Parent of the car wash session; the live session is its first child.</summary>
+    public Transform? sessionSpawnTrans;
+    /// <summary>The chase template; while it is absent the chase cannot start.</summary>
+    public GameObject? catchCarSession;
+    /// <summary>Parent of the chase session; the live session is its first child.</summary>
+    public Transform? chaseSessionSpawnTrans;
+    /// <summary>What draws the battle (its camera and canvases): switched off while a side session runs.</summary>
+    public Behaviour[] battleView = [];
+
+    // The session whose leave path has begun: a second way out of it while the advert shows does nothing.
+    GameObject? leavingSession;
+
     public bool IsFighting { get => isFighting; set => isFighting = value; }
     public bool IsChasing { get => isChasing; set => isChasing = value; }
     public bool HasReward { get => hasReward; set => hasReward = value; }
@@ -96,6 +115,10 @@ public class GameManager : Behaviour
         OnLose += Lose;
         OnStartGameplay += StartGameplay;
         OnChooseTruck += ChooseTruck;
+        OnCompleteWash += OnCompleteWashCar;
+        // Kept for the life of the scene, like the manager itself.
+        EventDispatcher.Instance.RegisterListener<EventKey.OnCompleteSession>(OnCompleteChaseCar);
+        EventDispatcher.Instance.RegisterListener<EventKey.OnReturnClick>(OnCompleteChaseCar);
         LoadData();
         Vibration.Init();
         MediationSettings.SetMetaData("is_deviceid_optout", "true");
@@ -109,6 +132,10 @@ public class GameManager : Behaviour
         OnLose -= Lose;
         OnStartGameplay -= StartGameplay;
         OnChooseTruck -= ChooseTruck;
+        OnCompleteWash -= OnCompleteWashCar;
+        // The bus outlives the scene: a later scene's manager registers afresh.
+        EventDispatcher.Instance.RemoveListener<EventKey.OnCompleteSession>(OnCompleteChaseCar);
+        EventDispatcher.Instance.RemoveListener<EventKey.OnReturnClick>(OnCompleteChaseCar);
         if (instance.Value == this) instance.Value = null;
     }
 
@@ -194,6 +221,104 @@ public class GameManager : Behaviour
     }
 
     void ChooseTruck() => GetTruckIdAnalytic(allyTruckID);
+
+    // ---- session switching
+
+    /// <summary>A car wash with the chosen truck, over the battle, which is hidden until the wash ends.</summary>
+    public void SpawnCarWash()
+    {
+        if (washSession == null || sessionSpawnTrans == null)
+        {
+            Log.Error("[Session] No car wash template in the scene; the wash cannot start");
+            return;
+        }
+        ShowBattle(false);
+        var session = Instantiate(washSession, sessionSpawnTrans);
+        session.gameObject.SetActive(true);
+    }
+
+    /// <summary>A chase, made from the chase template when the scene has one.</summary>
+    public void SpawnChaseMode()
+    {
+        if (catchCarSession == null || chaseSessionSpawnTrans == null)
+        {
+            Log.Error("[Session] No chase template in the scene; the chase cannot start");
+            return;
+        }
+        ShowBattle(false);
+        Instantiate(catchCarSession, chaseSessionSpawnTrans).SetActive(true);
+    }
+
+    /// <summary>The wash's return button: the start screen, after an interstitial when one is ready.</summary>
+    public void OnReturnWash() => Leave(sessionSpawnTrans, "CarWash_Home", () => startPanel?.SetActive(true));
+
+    /// <summary>The end of a chase, caught or left: the start screen, after an interstitial when one is ready.</summary>
+    public void OnCompleteChaseCar() => Leave(chaseSessionSpawnTrans, "Catch_Car", () =>
+    {
+        startPanel?.SetActive(true);
+        OnStartGameplay?.Invoke();
+    });
+
+    /// <summary>A completed wash stays on screen for 5 s of real time, then leads straight into a battle.</summary>
+    void OnCompleteWashCar()
+    {
+        var session = LiveSession(sessionSpawnTrans);
+        if (session == null) return;
+        Tween.DelayedCall(WashCloseDelay, () =>
+        {
+            // The session may have gone another way meanwhile.
+            if (LiveSession(sessionSpawnTrans) != session) return;
+            Leave(sessionSpawnTrans, "CarWash", () =>
+            {
+                ingamePanel?.SetActive(true);
+                OnStartGameplay?.Invoke();
+            });
+        }).SetUpdate(true).SetTarget(this);
+    }
+
+    /// <summary>
+    /// Offers an interstitial and continues in its callback (at once, with no analytics, when none is ready):
+    /// the battle is shown again, <paramref name="then"/> runs and the session goes. Nothing without a live
+    /// session, or when that session is already on its way out.
+    /// </summary>
+    void Leave(Transform? parent, string advertName, Action then)
+    {
+        var session = LiveSession(parent);
+        if (session == null || session == leavingSession) return;
+        leavingSession = session;
+        var ads = AdsManager.Instance;
+        if (ads.HasInters)
+            ads.ShowInterstitial("", _ =>
+            {
+                GetAdsInterAnalytic(advertName);
+                Finish();
+            });
+        else Finish();
+
+        void Finish()
+        {
+            if (leavingSession == session) leavingSession = null;
+            if (!IsAlive(session) || !IsAlive(this)) return;
+            ShowBattle(true);
+            then();
+            Destroy(session);
+        }
+    }
+
+    static GameObject? LiveSession(Transform? parent)
+    {
+        if (!IsAlive(parent)) return null;
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (IsAlive(children[i].gameObject)) return children[i].gameObject;
+        return null;
+    }
+
+    void ShowBattle(bool on)
+    {
+        foreach (var view in battleView)
+            if (IsAlive(view)) view.enabled = on;
+    }
 
     // ---- analytics: sent only while the network is reachable, never queued
     static void Send(string eventName)
