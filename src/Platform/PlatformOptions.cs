@@ -34,8 +34,8 @@ public sealed record PlatformOptions
     /// <summary>The push-token request fails.</summary>
     public bool TokenFailure { get; init; }
 
-    /// <summary>How long the outside services take to answer.</summary>
-    public TimeSpan ServiceDelay { get; init; } = TimeSpan.FromMilliseconds(50);
+    /// <summary>How long the outside services take to answer; none by default, so start-up never waits on a stand-in.</summary>
+    public TimeSpan ServiceDelay { get; init; } = TimeSpan.Zero;
 
     /// <summary>Test-advert formats whose loads find no advert.</summary>
     public Ads.AdFormats AdNoFill { get; init; }
