@@ -10,6 +10,8 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public required string DataFolder { get; init; }
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>Where rasterized art is kept between runs; null keeps none.</summary>
+    public string? RasterCacheFolder { get; init; } = RasterCache.DefaultFolder();
     /// <summary>End the run (pause, quit) after this many real seconds; null runs until closed.</summary>
     public float? Seconds { get; init; }
     /// <summary>Save the last frame drawn as a PNG here before the run ends.</summary>
@@ -81,7 +83,7 @@ public sealed class DesktopHost
             Raylib.SetWindowMinSize(320, 240);
             using var signals = new ShutdownSignals();
             using var watcher = clicks = X11ClickWatcher.TryStart();
-            graphics = new RaylibGraphics(options.AssetsFolder);
+            graphics = new RaylibGraphics(options.AssetsFolder, options.RasterCacheFolder is { } cache ? new RasterCache(cache) : null);
             runtime = new Runtime(new RuntimeOptions
             {
                 DataFolder = options.DataFolder,

@@ -23,9 +23,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly uint whiteTexture;
     readonly CancellationTokenSource stopPreload = new();
     readonly Task? preloading;
+    readonly RasterCache? rasterCache;
 
-    public RaylibGraphics(string assetsFolder, long textureBudget = DefaultTextureBudget)
+    public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget)
     {
+        this.rasterCache = rasterCache;
         textures = new TextureCache(textureBudget);
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
         palettePath = Path.Combine(assetsFolder, "art", "palette.json");
@@ -80,7 +82,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         var source = sprite.Svg ?? (sprite.SourcePath is { } path ? Svg(path) : null);
         if (source == null) return null;
         var (w, h) = source.PixelSizeWithin(width, height);
-        return Track(spriteTextures, key, w, h, () => SvgRasterizer.Rasterize(source, width, height));
+        var cache = rasterCache;
+        return Track(spriteTextures, key, w, h, () => cache != null ? cache.GetOrRasterize(source, width, height) : SvgRasterizer.Rasterize(source, width, height));
     }
 
     /// <summary>A texture found by its key from now until the cache unloads it, and again once it is drawn after that.</summary>
