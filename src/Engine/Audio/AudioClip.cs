@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Jumbly.Engine.Audio;
 
 /// <summary>PCM samples in [-1, 1] (interleaved when there is more than one channel), played by audio sources.</summary>
@@ -34,7 +32,6 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int FirstOutOfRange(float[] samples)
     {
         for (int i = 0; i < samples.Length; i++)

@@ -15,8 +15,7 @@ internal static class Mixdown
     /// Saturates (a tanh curve) when <paramref name="drive"/> is above 0 (more drive, more grit and loudness), then
     /// scales the peak to <see cref="PeakLevel"/>. A silent buffer stays silent.
     /// </summary>
-    // Runs at start-up, before tiered compilation would have optimised it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Runs at start-up: the precompiled (ReadyToRun) code is already optimised, so it needs no JIT first.
     public static void Master(float[] buffer, double drive)
     {
         if (drive > 0)

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Jumbly.Engine.Audio;
 
 /// <summary>
@@ -140,8 +138,7 @@ public sealed class Song
         return new AudioClip(name, mix, SampleRate);
     }
 
-    // Runs at start-up, before tiered compilation would have optimised it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Runs at start-up: the precompiled (ReadyToRun) code is already optimised, so it needs no JIT first.
     private void AddEcho(float[] mix, float[] send, int delay, int taps, bool loop)
     {
         if (delay <= 0) return;

@@ -19,8 +19,7 @@ internal static class ToneRenderer
     /// With <paramref name="wrap"/> the part past the end continues at the buffer's start (a loop); otherwise it
     /// is cut at the end.
     /// </summary>
-    // Runs at start-up, before tiered compilation would have optimised it.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Runs at start-up: the precompiled (ReadyToRun) code is already optimised, so it needs no JIT first.
     public static void Render(Tone tone, float[] buffer, int start, double gain, bool wrap, int sampleRate, float[]? send = null, float sendShare = 0)
     {
         Validate(tone);
