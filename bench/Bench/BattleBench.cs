@@ -61,6 +61,51 @@ namespace Jumbly.Bench
             return report.ToString();
         }
 
+        const int ColdRuns = 5;
+        const int BattleFrames = 3600;
+
+        /// <summary>A 60 s battle (taps included) in fresh processes, each started for it: what every test that plays a battle pays.</summary>
+        public static string Cold(string assetsFolder)
+        {
+            var self = Path.Combine(AppContext.BaseDirectory, "Jumbly.Bench");
+            var runs = new List<double[]>();
+            for (var i = 0; i < ColdRuns; i++)
+            {
+                var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var arg in (string[])["battle-cold-run", Path.GetFullPath(assetsFolder)]) start.ArgumentList.Add(arg);
+                using var process = Process.Start(start)!;
+                var output = process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("cold:", StringComparison.Ordinal))
+                           ?? throw new InvalidOperationException($"the cold battle run failed: {output} {process.StandardError.ReadToEnd()}");
+                runs.Add(line[5..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+            }
+            double Median(int column) => runs.Select(r => r[column]).Order().ElementAt(runs.Count / 2);
+            return $"cold battle, median of {ColdRuns} fresh processes, {BattleFrames} frames (60 s of game time, taps every {TapEveryFrames} frames):\n" +
+                   $"  process start to the duel open: {Median(0):0} ms; the {BattleFrames} frames: {Median(1):0} ms " +
+                   $"(first 600: {Median(2):0.0} us/frame, last 600: {Median(3):0.0} us/frame)";
+        }
+
+        /// <summary>Inside the fresh process of <see cref="Cold"/>.</summary>
+        public static string ColdRun(string assetsFolder)
+        {
+            Log.Console.Enabled = false;
+            using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
+            var battle = Battle.Start(host.Runtime);
+            var open = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            var ticks = new long[BattleFrames];
+            var all = Stopwatch.StartNew();
+            for (var i = 0; i < BattleFrames; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                battle.Step(tapping: true, i, () => host.Runtime.Frame(FrameSeconds));
+                ticks[i] = Stopwatch.GetTimestamp() - start;
+            }
+            var total = all.Elapsed.TotalMilliseconds;
+            double Micros(IEnumerable<long> t) => t.Average() * 1e6 / Stopwatch.Frequency;
+            return System.FormattableString.Invariant($"cold: {open:0.0} {total:0.0} {Micros(ticks.Take(600)):0.0} {Micros(ticks.TakeLast(600)):0.0}");
+        }
+
         static string Window(string assetsFolder)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -151,7 +196,7 @@ namespace Jumbly.Bench
                 return new Stretch(tapping ? "taps" : "no taps", Timing.Of(ticks), bytes, GameManager.Instance.Count - defeatsBefore);
             }
 
-            void Step(bool tapping, int index, Action frame)
+            public void Step(bool tapping, int index, Action frame)
             {
                 var phase = index % TapEveryFrames;
                 if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, TruckOnScreen());

@@ -13,6 +13,8 @@ public static class Program
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["battle"] = ("a running battle: frame cost in the window against bare Raylib, headless, bytes per frame (window needs a display) [assets folder]",
             args => BattleBench.Run(args.Length > 0 ? args[0] : "assets")),
+        ["battle-cold"] = ("a 60 s battle headless in fresh processes: set-up and frame cost before the JIT has warmed up [assets folder]",
+            args => BattleBench.Cold(args.Length > 0 ? args[0] : "assets")),
         ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks), headless, through ./jumbly, beside a bare Raylib window",
             _ => StartupBench.Run()),
     };
@@ -23,6 +25,12 @@ public static class Program
         if (args is ["bare-window"])
         {
             Console.WriteLine(StartupBench.BareWindow());
+            return 0;
+        }
+        // One run of the cold battle bench, in the fresh process it started.
+        if (args is ["battle-cold-run", var assets])
+        {
+            Console.WriteLine(BattleBench.ColdRun(assets));
             return 0;
         }
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var bench))

@@ -235,7 +235,7 @@ namespace Jumbly.Bench
                     if (!window) input.SetPointer(0, false, Vector2.Zero);
                     var line = new StringBuilder(ResultPrefix);
                     foreach (var (mark, ms) in marks) line.Append(FormattableString.Invariant($" {mark}={ms:0.0}"));
-                    line.Append(FormattableString.Invariant($" sounds-ready={Volatile.Read(ref soundsReady):0.0} draw-calls-ms={timer!.Milliseconds:0.0} frames={Time.frameCount}"));
+                    line.Append(FormattableString.Invariant($" sounds-ready={Volatile.Read(ref soundsReady):0.0} draw-calls-ms={timer!.Milliseconds:0.0} jit-ms={System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0} jitted={System.Runtime.JitInfo.GetCompiledMethodCount()} frames={Time.frameCount}"));
                     Console.Out.WriteLine(line);
                     Console.Out.Flush();
                     Application.Quit();
