@@ -31,19 +31,10 @@ namespace Jumbly.Bench
             var report = new StringBuilder();
             report.AppendLine($"battle bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
             report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, taps every {TapEveryFrames} frames");
-            var wasLogging = Log.Console.Enabled;
-            Log.Console.Enabled = false;
-            try
-            {
-                report.AppendLine("headless (NullGraphics):");
-                report.Append(Headless(assetsFolder));
-                if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
-                else report.Append(Window(assetsFolder));
-            }
-            finally
-            {
-                Log.Console.Enabled = wasLogging;
-            }
+            report.AppendLine("headless (NullGraphics):");
+            report.Append(Headless(assetsFolder));
+            if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
+            else report.Append(Window(assetsFolder));
             return report.ToString().TrimEnd();
         }
 
@@ -119,10 +110,10 @@ namespace Jumbly.Bench
                 using var runtime = new Runtime(new RuntimeOptions
                 {
                     DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                    Platform = RuntimePlatform.LinuxDesktop,
+                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
                 });
                 runtime.Graphics = graphics;
-                SpriteAlpha.Source = new RasterAlphaSource();
+                runtime.SpriteAlphaSource = new RasterAlphaSource();
                 var battle = Battle.Start(runtime);
                 void EngineFrame()
                 {

@@ -86,7 +86,6 @@ public static class CoreBench
     internal static string Measure(string name, Action<HeadlessHost> build)
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameRate = 120 });
-        Log.Console.Enabled = false;
         build(host);
         host.Step(WarmUpFrames);
 

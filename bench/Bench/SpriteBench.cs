@@ -55,13 +55,11 @@ public static class SpriteBench
     static (double msPerFrame, double bytesPerFrame) EngineFrames(string assetsFolder, int count)
     {
         var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
-        var wasLogging = Log.Console.Enabled;
-        Log.Console.Enabled = false;
         using var graphics = new RaylibGraphics(assetsFolder);
         var runtime = new Runtime(new RuntimeOptions
         {
             DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-            Platform = RuntimePlatform.LinuxDesktop,
+            Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
         });
         try
         {
@@ -93,7 +91,6 @@ public static class SpriteBench
         finally
         {
             runtime.Dispose();
-            Log.Console.Enabled = wasLogging;
             Directory.Delete(data, recursive: true);
         }
     }

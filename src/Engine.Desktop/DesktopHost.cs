@@ -93,7 +93,7 @@ public sealed class DesktopHost
                 Platform = RuntimePlatform.LinuxDesktop,
             });
             runtime.Graphics = graphics;
-            SpriteAlpha.Source = new RasterAlphaSource();
+            runtime.SpriteAlphaSource = new RasterAlphaSource();
             var audio = RaylibAudio.Open();
             runtime.Audio = audio.Output;
             try

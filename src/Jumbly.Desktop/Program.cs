@@ -58,7 +58,7 @@ public static class Program
         using var host = new HeadlessHost(new HeadlessOptions
         {
             DataFolder = options.DataFolder,
-            ConsoleLog = Log.Console.Enabled,
+            ConsoleLog = ConsoleLogSink.EnabledByDefault,
             ThrowOnException = false,
         });
         Start(options);

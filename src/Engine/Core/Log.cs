@@ -13,13 +13,13 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine log. Messages pass through unchanged (colour tags included); sinks decide how to show them.
-/// Safe to call from any thread.
+/// The engine log. Messages pass through unchanged (colour tags included) to the sinks of the current runtime;
+/// with no runtime on the calling thread they go to the console. Safe to call from any thread.
 /// </summary>
 public static class Log
 {
-    static readonly object Gate = new();
-    static ILogSink[] sinks = [new ConsoleLogSink()];
+    // Before the first runtime and on threads outside every game (the audio device's, say).
+    static readonly ConsoleLogSink Outside = new();
 
     public static void Info(object? message) => Write(LogLevel.Info, message);
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
@@ -29,29 +29,51 @@ public static class Log
     public static void Write(LogLevel level, object? message)
     {
         var entry = new LogEntry(level, message?.ToString() ?? "Null", DateTime.UtcNow);
-        ILogSink[] current;
-        lock (Gate) current = sinks;
-        foreach (var sink in current) sink.Write(entry);
+        if (Runtime.Current is { } runtime) runtime.LogSinks.Write(entry);
+        else Outside.Write(entry);
     }
+}
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) sinks = [.. sinks, sink];
-    }
+/// <summary>The sinks of one runtime's log: its console sink first, then those its host added.</summary>
+public sealed class LogSinks
+{
+    readonly object gate = new();
+    ILogSink[] sinks;
 
-    public static void RemoveSink(ILogSink sink)
+    public LogSinks(bool console, IEnumerable<ILogSink> others)
     {
-        lock (Gate) sinks = sinks.Where(s => s != sink).ToArray();
+        Console = new ConsoleLogSink { Enabled = console };
+        sinks = [Console, .. others];
     }
 
     /// <summary>The console sink, for muting it (benchmarks, quiet test runs).</summary>
-    public static ConsoleLogSink Console => (ConsoleLogSink)sinks[0];
+    public ConsoleLogSink Console { get; }
+
+    public void Add(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public void Remove(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+    }
+
+    internal void Write(in LogEntry entry)
+    {
+        ILogSink[] current;
+        lock (gate) current = sinks;
+        foreach (var sink in current) sink.Write(entry);
+    }
 }
 
 /// <summary>Writes to standard error, rendering &lt;color=...&gt; tags as terminal colours when it is a terminal.</summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
-    public bool Enabled { get; set; } = Environment.GetEnvironmentVariable("JUMBLY_QUIET") != "1";
+    /// <summary>Consoles write unless JUMBLY_QUIET=1.</summary>
+    public static bool EnabledByDefault => Environment.GetEnvironmentVariable("JUMBLY_QUIET") != "1";
+
+    public bool Enabled { get; set; } = EnabledByDefault;
     readonly bool colours = !System.Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
 
     public void Write(in LogEntry entry)

@@ -15,6 +15,7 @@ public sealed partial class Runtime
     /// <summary>The application went to the background (true) or came back (false). Preferences are saved on pause.</summary>
     public void RaisePause(bool paused)
     {
+        MakeCurrent();
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in ActiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));
@@ -23,6 +24,7 @@ public sealed partial class Runtime
 
     public void RaiseFocus(bool focused)
     {
+        MakeCurrent();
         if (IsFocused == focused) return;
         IsFocused = focused;
         foreach (var b in ActiveBehaviours()) Call(b, x => x.OnApplicationFocus(focused));
@@ -31,6 +33,7 @@ public sealed partial class Runtime
     /// <summary>The program ends: quit notifications, then the preferences are saved.</summary>
     public void RaiseQuit()
     {
+        MakeCurrent();
         foreach (var b in ActiveBehaviours()) Call(b, static x => x.OnApplicationQuit());
         SavePrefsQuietly();
     }

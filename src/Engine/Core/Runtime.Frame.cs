@@ -11,6 +11,7 @@ public sealed partial class Runtime
     /// <summary>Runs one frame that took the given real seconds, in the order written on the type.</summary>
     public void Frame(float realSeconds)
     {
+        MakeCurrent();
         var clock = Clock;
         clock.Advance(realSeconds);
         Input.Poll();

@@ -36,6 +36,9 @@ public sealed partial class Runtime
         roots.Insert(Math.Clamp(index, 0, roots.Count), go);
     }
 
+    /// <summary>Raised after a scene was built and its objects were woken.</summary>
+    public event Action<Scene>? SceneLoaded;
+
     internal void RegisterScene(string name, Action<Scene> build) => sceneBuilders[name] = build;
 
     internal void RequestScene(string name) => pendingScene = name;
@@ -45,6 +48,7 @@ public sealed partial class Runtime
     /// <summary>Unloads the active scene (objects kept across loads stay) and builds and wakes the named one.</summary>
     public void LoadSceneNow(string name)
     {
+        MakeCurrent();
         if (!sceneBuilders.TryGetValue(name, out var build))
         {
             Log.Error($"Scene '{name}' cannot be loaded: it is not registered");
@@ -63,7 +67,7 @@ public sealed partial class Runtime
         }
         finally { buildingScene = null; }
         foreach (var root in scene.roots.ToArray()) WakeSubtree(root);
-        SceneManager.RaiseSceneLoaded(scene);
+        SceneLoaded?.Invoke(scene);
     }
 
     internal GameObject BuildTemplate(Func<GameObject> build)

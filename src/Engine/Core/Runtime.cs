@@ -10,11 +10,15 @@ public sealed class RuntimeOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
+    /// <summary>Whether the runtime's console sink writes; the memory sinks of tests come in <see cref="LogSinks"/>.</summary>
+    public bool ConsoleLog { get; init; } = ConsoleLogSink.EnabledByDefault;
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
 /// <summary>
 /// The running engine: every object, the clock, input, routines, assets and preferences of one program.
-/// One runtime is current per process; hosts (the window, the headless test host) drive it frame by frame.
+/// Hosts (the window, the headless test host) drive it frame by frame. The current runtime is ambient per
+/// thread and async flow, never per process: two games on two threads each see their own.
 /// Its jobs sit in partial files beside this one: Frame (the loop below), Lifecycle (wake, enable, disable),
 /// Destruction (deferred to the frame's end), Scenes (loading, templates), Finding, Application (pause, quit).
 ///
@@ -31,10 +35,19 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    static Runtime? current;
+    // The engine's static entry points (Time, Input, the game's Instance singletons...) reach the runtime
+    // of the code that calls them: the one made, or last run, on this thread or async flow. Work started
+    // from a game (tasks, timers) inherits it.
+    static readonly AsyncLocal<Runtime?> current = new();
+
+    readonly object localsGate = new();
+    object?[] locals = new object?[32];
+    bool disposed;
 
     public Runtime(RuntimeOptions options)
     {
+        current.Value = this;
+        LogSinks = new LogSinks(options.ConsoleLog, options.LogSinks);
         DataFolder = options.DataFolder;
         Directory.CreateDirectory(DataFolder);
         Files.RemoveStaleTemporaries(DataFolder);
@@ -42,7 +55,6 @@ public sealed partial class Runtime : IDisposable
         ScreenHeight = options.ScreenHeight;
         Platform = options.Platform;
         ActiveScene = new Scene("Empty");
-        current = this;
         Clock = new Clock();
         Input = new InputState();
         Routines = new RoutineScheduler(this);
@@ -63,10 +75,22 @@ public sealed partial class Runtime : IDisposable
         AddHook(FrameHook.Draw, UI.Draw);
     }
 
-    public static Runtime? Current => current;
+    public static Runtime? Current => current.Value;
 
     internal static Runtime Require() =>
-        current ?? throw new InvalidOperationException("No engine runtime is running: create a host first");
+        current.Value ?? throw new InvalidOperationException("No engine runtime is running on this thread: create a host first");
+
+    /// <summary>Makes this the runtime of the calling thread or flow; every entry a host calls does it first.</summary>
+    public void MakeCurrent()
+    {
+        if (current.Value != this) current.Value = this;
+    }
+
+    /// <summary>Where this runtime's log goes: its console and the sinks its host added (a test's captured log).</summary>
+    public LogSinks LogSinks { get; }
+
+    /// <summary>Opacity of rasterized art for touch tests; the window backend sets it, headless runs go without.</summary>
+    public ISpriteAlphaSource? SpriteAlphaSource { get; set; }
 
     public Clock Clock { get; }
     public InputState Input { get; }
@@ -125,14 +149,41 @@ public sealed partial class Runtime : IDisposable
         ExceptionRaised?.Invoke(e);
     }
 
+    // The values of RuntimeLocal slots: statics that belong to one game.
+    internal object? GetLocal(int slot)
+    {
+        var values = locals;
+        return slot < values.Length ? values[slot] : null;
+    }
+
+    internal void SetLocal(int slot, object? value)
+    {
+        lock (localsGate)
+        {
+            if (slot >= locals.Length)
+            {
+                var grown = new object?[Math.Max(slot + 1, locals.Length * 2)];
+                locals.CopyTo(grown, 0);
+                locals = grown;
+            }
+            locals[slot] = value;
+        }
+    }
+
     /// <summary>Tears every object down (OnDisable, OnDestroy) and stops being the current runtime.</summary>
     public void Dispose()
     {
-        if (current != this) return;
-        foreach (var scene in new[] { ActiveScene, persistentScene, templateStore })
-            foreach (var root in scene.roots.ToArray()) Destroy(root, 0f);
-        delayedDestroy.Clear();
-        ProcessDestroys();
-        current = null;
+        if (disposed) return;
+        disposed = true;
+        var previous = current.Value;
+        MakeCurrent();
+        try
+        {
+            foreach (var scene in new[] { ActiveScene, persistentScene, templateStore })
+                foreach (var root in scene.roots.ToArray()) Destroy(root, 0f);
+            delayedDestroy.Clear();
+            ProcessDestroys();
+        }
+        finally { current.Value = previous == this ? null : previous; }
     }
 }

@@ -24,14 +24,16 @@ public sealed class Scene
 /// <summary>Scene registry and loading. Loads are applied at the end of the frame.</summary>
 public static class SceneManager
 {
-    /// <summary>Raised after a scene was built and its objects were woken.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    /// <summary>Raised after a scene of the current runtime was built and its objects were woken.</summary>
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Runtime.Require().SceneLoaded += value;
+        remove => Runtime.Require().SceneLoaded -= value;
+    }
 
     public static void Register(string name, Action<Scene> build) => Runtime.Require().RegisterScene(name, build);
 
     public static void LoadScene(string name) => Runtime.Require().RequestScene(name);
 
     public static Scene ActiveScene => Runtime.Require().ActiveScene;
-
-    internal static void RaiseSceneLoaded(Scene scene) => SceneLoaded?.Invoke(scene);
 }

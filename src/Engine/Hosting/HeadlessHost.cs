@@ -24,7 +24,6 @@ public sealed class HeadlessHost : IDisposable
     readonly bool ownsDataFolder;
     readonly bool throwOnException;
     readonly List<Exception> exceptions = new();
-    readonly bool consoleWasEnabled;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -34,12 +33,10 @@ public sealed class HeadlessHost : IDisposable
         ownsDataFolder = options.DataFolder == null;
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "jumbly-test-" + Guid.NewGuid().ToString("N"));
         Runtime.Current?.Dispose();
-        Log = new MemoryLogSink();
-        Engine.Log.AddSink(Log);
-        consoleWasEnabled = Engine.Log.Console.Enabled;
-        Engine.Log.Console.Enabled = options.ConsoleLog;
         Runtime = new Runtime(new RuntimeOptions
         {
+            ConsoleLog = options.ConsoleLog,
+            LogSinks = [Log],
             DataFolder = data,
             AssetsFolder = options.AssetsFolder ?? Path.Combine(AppContext.BaseDirectory, "assets"),
             ScreenWidth = options.Width,
@@ -50,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Runtime Runtime { get; }
-    public MemoryLogSink Log { get; }
+    public MemoryLogSink Log { get; } = new();
     public int FrameRate { get; set; }
     public string DataFolder => Runtime.DataFolder;
     public IReadOnlyList<Exception> Exceptions => exceptions;
@@ -190,8 +187,6 @@ public sealed class HeadlessHost : IDisposable
         }
         finally
         {
-            Engine.Log.RemoveSink(Log);
-            Engine.Log.Console.Enabled = consoleWasEnabled;
             if (ownsDataFolder)
             {
                 try { Directory.Delete(Runtime.DataFolder, recursive: true); }

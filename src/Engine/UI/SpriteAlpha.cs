@@ -10,15 +10,14 @@ public interface ISpriteAlphaSource
 
 /// <summary>
 /// Opacity for touch tests of pictures with transparent parts. The window backend knows the rasterized art
-/// and registers a <see cref="Source"/>; sprites drawn by code are read from their own pixel source. When
-/// neither knows, the picture counts as opaque (the rectangle is hit).
+/// and gives the runtime a <see cref="Runtime.SpriteAlphaSource"/>; sprites drawn by code are read from their
+/// own pixel source. When neither knows, the picture counts as opaque (the rectangle is hit).
 /// </summary>
 public static class SpriteAlpha
 {
     // Code-drawn sprites are sampled at their reference size, capped so a huge one stays cheap.
     const int MaxSide = 512;
 
-    static readonly RuntimeLocal<ISpriteAlphaSource> SourceSlot = new();
     static readonly ConditionalWeakTable<Sprite, AlphaMask> Masks = new();
 
     sealed class AlphaMask(int width, int height, byte[]? rgba)
@@ -27,15 +26,9 @@ public static class SpriteAlpha
         public readonly byte[]? rgba = rgba;
     }
 
-    public static ISpriteAlphaSource? Source
-    {
-        get => SourceSlot.Value;
-        set => SourceSlot.Value = value;
-    }
-
     internal static bool TryGet(Sprite sprite, Vector2 uv, out float alpha)
     {
-        var source = Source;
+        var source = Runtime.Current?.SpriteAlphaSource;
         if (source != null && source.TryGetAlpha(sprite, uv, out alpha)) return true;
         alpha = 1f;
         if (sprite.PixelSource == null) return false;

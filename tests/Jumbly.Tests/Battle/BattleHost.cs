@@ -79,12 +79,7 @@ sealed class BattleHost : IDisposable
     public void WaitForNextOpponent() =>
         Assert.True(Host.StepUntil(() => Controller.CanTap, 4f), "the next duel did not open");
 
-    public void Dispose()
-    {
-        Events.Unsubscribe();
-        Time.timeScale = 1f;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>The battle's game events in the order they were raised.</summary>
@@ -110,13 +105,5 @@ sealed class EventLog
         GameManager.OnChangeEnemy += change;
         GameManager.OnWin += win;
         GameManager.OnLose += lose;
-    }
-
-    public void Unsubscribe()
-    {
-        GameManager.OnDefeatEnemy -= defeat;
-        GameManager.OnChangeEnemy -= change;
-        GameManager.OnWin -= win;
-        GameManager.OnLose -= lose;
     }
 }

@@ -168,7 +168,6 @@ sealed class ScreenHost : IDisposable
 
     public void Dispose()
     {
-        Time.timeScale = 1f;
         Host.Dispose();
     }
 }

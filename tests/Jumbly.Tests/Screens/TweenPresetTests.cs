@@ -77,6 +77,5 @@ public class TweenPresetTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.Equal(2f, real.localScale.X);
         Assert.Equal(0f, popped.localScale.X); // the composed effects run on game time
-        Time.timeScale = 1f;
     }
 }

@@ -7,7 +7,8 @@ using Jumbly.Engine;
 public class TutorialInteract : Behaviour
 {
     /// <summary>Raised by the child's truck on a tap while the save record says the first battle is new.</summary>
-    public static Action? OnTapTruck;
+    public static Action? OnTapTruck { get => onTapTruck.Value; set => onTapTruck.Value = value; }
+    static readonly RuntimeLocal<Action> onTapTruck = new();
 
     public GameObject? hand;
     bool subscribed;

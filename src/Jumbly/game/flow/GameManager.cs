@@ -22,27 +22,34 @@ public class GameManager : Behaviour
 
     public static GameManager? Instance => instance.Value is { } gm && IsAlive(gm) ? gm : null;
 
-    // ---- the twenty game events: raised with ?.Invoke(), handled in subscription order
-    public static Action? OnDefeatEnemy;
-    public static Action? OnReadyGame;
-    public static Action? OnStartGameplay;
-    public static Action? OnWin;
-    public static Action? OnLose;
-    public static Action? OnResetGameplay;
-    public static Action? OnChangeEnemy;
-    public static Action? OnBoostWatch;
-    public static Action? OnChooseTruck;
-    public static Action? OnUnlockItem;
-    public static Action? OnTurnOnTap;
-    public static Action? OnSwipeWater;
-    public static Action? OnSwipeBubble;
-    public static Action? OnDryCar;
-    public static Action<Vector3>? OnSprayBubble;
-    public static Action? OnCompleteBubble;
-    public static Action? OnWaxCar;
-    public static Action? OnCleanWax;
-    public static Action? OnCompleteWash;
-    public static Action? OnEndDragItem;
+    // ---- the twenty game events: raised with ?.Invoke(), handled in subscription order. Each running game
+    // keeps its own handlers, so two games in one process (tests side by side) never hear each other.
+    public static Action? OnDefeatEnemy { get => defeatEnemy.Value; set => defeatEnemy.Value = value; }
+    public static Action? OnReadyGame { get => readyGame.Value; set => readyGame.Value = value; }
+    public static Action? OnStartGameplay { get => startGameplay.Value; set => startGameplay.Value = value; }
+    public static Action? OnWin { get => win.Value; set => win.Value = value; }
+    public static Action? OnLose { get => lose.Value; set => lose.Value = value; }
+    public static Action? OnResetGameplay { get => resetGameplay.Value; set => resetGameplay.Value = value; }
+    public static Action? OnChangeEnemy { get => changeEnemy.Value; set => changeEnemy.Value = value; }
+    public static Action? OnBoostWatch { get => boostWatch.Value; set => boostWatch.Value = value; }
+    public static Action? OnChooseTruck { get => chooseTruck.Value; set => chooseTruck.Value = value; }
+    public static Action? OnUnlockItem { get => unlockItem.Value; set => unlockItem.Value = value; }
+    public static Action? OnTurnOnTap { get => turnOnTap.Value; set => turnOnTap.Value = value; }
+    public static Action? OnSwipeWater { get => swipeWater.Value; set => swipeWater.Value = value; }
+    public static Action? OnSwipeBubble { get => swipeBubble.Value; set => swipeBubble.Value = value; }
+    public static Action? OnDryCar { get => dryCar.Value; set => dryCar.Value = value; }
+    public static Action<Vector3>? OnSprayBubble { get => sprayBubble.Value; set => sprayBubble.Value = value; }
+    public static Action? OnCompleteBubble { get => completeBubble.Value; set => completeBubble.Value = value; }
+    public static Action? OnWaxCar { get => waxCar.Value; set => waxCar.Value = value; }
+    public static Action? OnCleanWax { get => cleanWax.Value; set => cleanWax.Value = value; }
+    public static Action? OnCompleteWash { get => completeWash.Value; set => completeWash.Value = value; }
+    public static Action? OnEndDragItem { get => endDragItem.Value; set => endDragItem.Value = value; }
+    static readonly RuntimeLocal<Action>
+        defeatEnemy = new(), readyGame = new(), startGameplay = new(), win = new(), lose = new(), resetGameplay = new(),
+        changeEnemy = new(), boostWatch = new(), chooseTruck = new(), unlockItem = new(), turnOnTap = new(), swipeWater = new(),
+        swipeBubble = new(), dryCar = new(), completeBubble = new(), waxCar = new(), cleanWax = new(), completeWash = new(),
+        endDragItem = new();
+    static readonly RuntimeLocal<Action<Vector3>> sprayBubble = new();
 
     bool isFighting;
     bool isChasing;
