@@ -80,7 +80,6 @@ namespace Jumbly.Bench
         /// <summary>Inside the fresh process of <see cref="Cold"/>.</summary>
         public static string ColdRun(string assetsFolder)
         {
-            Log.Console.Enabled = false;
             using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
             var battle = Battle.Start(host.Runtime);
             var open = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
