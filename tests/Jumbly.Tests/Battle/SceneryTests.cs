@@ -72,12 +72,12 @@ public class SceneryTests
     }
 
     [Theory]
-    [InlineData(1440, 1080, 2.75f, 2.5f, 0f)]  // 4:3
-    [InlineData(1920, 1080, 4f, 3f, 0f)]      // 16:9
-    [InlineData(1900, 1000, 4f, 3f, 0f)]      // 1.9: still the narrower band
-    [InlineData(2000, 1000, 4f, 3f, 0.5f)]
-    [InlineData(2300, 1000, 4f, 3f, 0.5f)]
-    [InlineData(2400, 1000, 4f, 3f, 1.2f)]
+    [InlineData(1440, 1080, 4f, 3.6f, 0f)]    // 4:3: the camera keeps the whole width
+    [InlineData(1920, 1080, 4f, 3.6f, 0f)]      // 16:9
+    [InlineData(1900, 1000, 4f, 3.6f, 0f)]      // 1.9: still the narrower band
+    [InlineData(2000, 1000, 4f, 3.6f, 0.5f)]
+    [InlineData(2300, 1000, 4f, 3.6f, 0.5f)]
+    [InlineData(2400, 1000, 4f, 3.6f, 1.2f)]
     public void TheTrucksArePlacedByTheScreensAspectRatio(int width, int height, float playerPos, float enemyPos, float apart)
     {
         using var battle = new BattleHost(width, height);

@@ -33,7 +33,8 @@ public static class BattleWorld
         var player = BuildTruck<PlayerController>("PlayerTruck", "ally", new Vector3(-0.75f, RoadY, 0f));
         player.characterAnimation = player.GetComponent<CharacterAnimation>();
         player.particle = TapEffect(player.transform);
-        var enemy = BuildTruck<EnemyController>("EnemyTruck", "enemy", new Vector3(6.25f, RoadY, 0f));
+        // Far enough from the child's truck that the longest opponent, lunging, stops short of the longest truck.
+        var enemy = BuildTruck<EnemyController>("EnemyTruck", "enemy", new Vector3(6.85f, RoadY, 0f));
         enemy.characterAnimation = enemy.GetComponent<CharacterAnimation>();
         camera.GetComponent<CamFollow>()!.player = player.gameObject;
 
@@ -55,6 +56,7 @@ public static class BattleWorld
         camera.orthographicSize = ViewHalfHeight;
         camera.backgroundColor = Color.FromHex("#8ED1FC");
         go.AddComponent<CamFollow>();
+        go.AddComponent<WholeSceneView>().halfHeight = ViewHalfHeight;
         return camera;
     }
 
@@ -70,6 +72,7 @@ public static class BattleWorld
         background.transform.localScale = new Vector3(BackgroundScale);
         if (background.sprite == null && manager.backgroundList.Length > 0) background.sprite = manager.backgroundList[0];
         background.gameObject.AddComponent<BackgroundStatic>();
+        background.gameObject.AddComponent<MirroredEdges>();
         Bystander("Cone", AnimationSheet.Character.Brambo, background.transform, -7.6f);
         Bystander("Pump", AnimationSheet.Character.BramboSwat, background.transform, 7.9f);
     }

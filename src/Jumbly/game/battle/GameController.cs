@@ -59,7 +59,9 @@ public class GameController : SingletonFreeAlive<GameController>
         GameManager.OnWin += OnWin;
         var aspect = CameraAspect();
         Log.Info("Aspect: " + aspect.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        (playerPos, enemyPos) = aspect < 1.6f ? (2.75f, 2.5f) : (4f, 3f);
+        // The camera keeps the whole width of the scene on narrow screens (see WholeSceneView), so the trucks keep
+        // their distance there too; closer, the longest opponent would lunge into the child's truck.
+        (playerPos, enemyPos) = (4f, 3.6f);
     }
 
     protected override void OnDestroy()
