@@ -46,7 +46,10 @@ public abstract class PressableButton : Behaviour, IPointerDownHandler, IPointer
         if (interactable && ChangesSize) transform.localScale = baseScale;
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Click();
+
+    /// <summary>What a tap does: the click handlers, unless the button is off or already used up.</summary>
+    public void Click()
     {
         if (!interactable || (invokeOnce && invoked)) return;
         // A handler may add or remove handlers; the click goes to those present when it came.

@@ -16,16 +16,30 @@ public class GaragePanel : Behaviour
     public GameObject? truck;
     /// <summary>Switched on when a battle is confirmed: the story picture that leads into the battle.</summary>
     public GameObject? image;
+    public ButtonBase? backButton;
+    /// <summary>Where the back button returns to: the mode screen over the home screen.</summary>
+    public GameObject? modePanel;
+    public GameObject? homePanel;
 
     protected override void Awake() => data = GameManager.Instance?.AllyTruckData;
 
-    protected override void OnEnable() => GameManager.OnUnlockItem += OnUnlockTruck;
+    /// <summary>The truck when the garage opened: going back without confirming keeps it.</summary>
+    int openedWith;
+
+    protected override void OnEnable()
+    {
+        GameManager.OnUnlockItem += OnUnlockTruck;
+        openedWith = GameManager.Instance?.AllyTruckID ?? 0;
+        // Opens on the chosen truck.
+        truckHolder?.GetComponent<Swipe>()?.JumpTo(openedWith);
+    }
 
     protected override void OnDisable() => GameManager.OnUnlockItem -= OnUnlockTruck;
 
     protected override void Start()
     {
         confirmButton?.onClick.Add(OnConfirmClick);
+        backButton?.onClick.Add(OnBackClick);
         SpawnTruck();
     }
 
@@ -49,7 +63,9 @@ public class GaragePanel : Behaviour
         }
         // The row takes the new items' width at once, and they take their sizes and tints on the next frame.
         truckHolder.GetComponent<HorizontalLayoutGroup>()?.Arrange();
-        truckHolder.GetComponent<Swipe>()?.Restyle();
+        var carousel = truckHolder.GetComponent<Swipe>();
+        carousel?.Restyle();
+        carousel?.JumpTo(manager.AllyTruckID);
     }
 
     /// <summary>After a rewarded unlock: the items again, the unlocked one without its lock, and confirm shown.</summary>
@@ -65,6 +81,21 @@ public class GaragePanel : Behaviour
         }
         SpawnTruck();
         if (confirmButton != null && !confirmButton.gameObject.activeSelf) confirmButton.gameObject.SetActive(true);
+    }
+
+    /// <summary>Back where the garage was opened from: the paused battle goes on with its truck, else the mode screen.</summary>
+    public void OnBackClick()
+    {
+        var manager = GameManager.Instance;
+        gameObject.SetActive(false);
+        if (manager != null) manager.AllyTruckID = openedWith;
+        if (manager is { IsPause: true })
+        {
+            manager.IsPause = false;
+            return;
+        }
+        homePanel?.SetActive(true);
+        modePanel?.SetActive(true);
     }
 
     public void OnConfirmClick()

@@ -98,6 +98,15 @@ public class Swipe : Behaviour
         }
     }
 
+    /// <summary>Shows the item at once, without a glide (the garage opening on the chosen truck).</summary>
+    public void JumpTo(int item)
+    {
+        ComputePositions();
+        if (scrollbar == null || item < 0 || item >= pos.Length) return;
+        scrollbar.value = pos[item];
+        scroll_pos = pos[item];
+    }
+
     /// <summary>New items: every one takes its size and tint again on the next frame.</summary>
     public void Restyle()
     {

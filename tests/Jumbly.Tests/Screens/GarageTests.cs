@@ -96,6 +96,25 @@ public class GarageTests : IDisposable
         Assert.Equal(3f / 9f, carousel.scrollbar.value, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBackButtonAndEscapeReturnToTheModeScreenWithTheTruckUnchanged(bool escape)
+    {
+        MoveTo(3);
+        if (escape) game.Host.PressKey(Key.Escape);
+        else game.Tap(garage.backButton!);
+        Assert.False(ScreenHost.IsOn<GaragePanel>());
+        Assert.True(ScreenHost.IsOn<ChooseModePanel>());
+        Assert.Equal(0, game.Manager.AllyTruckID);
+        // Once more: from the mode screen back to the home screen, where the key does nothing.
+        game.Host.PressKey(Key.Escape);
+        Assert.False(ScreenHost.IsOn<ChooseModePanel>());
+        Assert.True(ScreenHost.IsOn<StartPanel>());
+        game.Host.PressKey(Key.Escape);
+        Assert.True(ScreenHost.IsOn<StartPanel>());
+    }
+
     [Fact]
     public void WatchingTheRewardedAdvertUnlocksTruckFiveForGood()
     {
@@ -114,5 +133,37 @@ public class GarageTests : IDisposable
         Assert.True(garage.confirmButton.gameObject.activeSelf);
         game.Host.StepSeconds(0.5f);
         Assert.Equal(5, game.Manager.AllyTruckID);
+    }
+}
+
+/// <summary>The chosen truck across runs on the same device.</summary>
+public class ChosenTruckTests
+{
+    [Fact]
+    public void TheConfirmedTruckIsRememberedAndTheCarouselOpensOnItNextRun()
+    {
+        var folder = Directory.CreateTempSubdirectory("jumbly-garage-").FullName;
+        try
+        {
+            using (var first = new ScreenHost(ScreenHost.Played(), dataFolder: folder))
+            {
+                first.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+                first.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+                first.Host.StepSeconds(0.5f);
+                EventDispatcher.Instance.Dispatch(new EventKey.MoveScrollPos { id = 4 });
+                first.Host.StepSeconds(0.4f);
+                first.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
+                first.Host.Quit();
+            }
+            using var second = new ScreenHost(dataFolder: folder);
+            Assert.Equal(4, second.Manager.AllyTruckID);
+            second.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+            second.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+            second.Host.StepSeconds(1f);
+            var opened = ScreenHost.Screen<GaragePanel>();
+            Assert.Equal(4, second.Manager.AllyTruckID);
+            Assert.Equal(4f / 9f, opened.truckHolder!.GetComponent<Swipe>()!.scrollbar!.value, 3);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
     }
 }

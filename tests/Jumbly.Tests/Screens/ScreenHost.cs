@@ -23,9 +23,10 @@ sealed class ScreenHost : IDisposable
     };
 
     /// <param name="stored">a save to start from; a fresh install without one</param>
-    public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None)
+    /// <param name="dataFolder">a data folder kept after the run (for a second run on the same device); a fresh one when null</param>
+    public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None, string? dataFolder = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
+        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, DataFolder = dataFolder });
         PlatformOptions.Use(new PlatformOptions { AdLatency = TimeSpan.Zero, ServiceDelay = TimeSpan.Zero, AdNoFill = noFill });
         if (stored != null)
         {

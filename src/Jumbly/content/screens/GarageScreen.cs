@@ -54,6 +54,7 @@ public static partial class Screens
         carousel.confirmButton = confirm.gameObject;
 
         var panel = root.gameObject.AddComponent<GaragePanel>();
+        panel.backButton = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound().PressedByEscape();
         panel.truckHolder = content;
         panel.confirmButton = confirm;
         panel.truck = Resources.Load<GameObject>(GarageItemTemplate);

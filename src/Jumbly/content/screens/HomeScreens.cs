@@ -48,7 +48,7 @@ public static partial class Screens
         panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
         panel.chaseButton = ModeButton(root, "Chase", "square-yellow", "chase", 430f, 0.16f);
         NotYetOpen(panel.chaseButton);
-        var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound();
+        var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound().PressedByEscape();
         back.onClick.Add(() => root.gameObject.SetActive(false));
         return panel;
     }

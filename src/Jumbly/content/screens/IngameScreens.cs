@@ -53,7 +53,7 @@ public static partial class Screens
 
         var panel = root.gameObject.AddComponent<BoostPanel>();
         panel.boostImage = bolt;
-        panel.cancelButton = IconButton("Cancel", content, "round-red", "close", Center, new Vector2(410f, 265f), 150f);
+        panel.cancelButton = IconButton("Cancel", content, "round-red", "close", Center, new Vector2(410f, 265f), 150f).PressedByEscape();
         var watchHolder = Box("WatchHolder", content, Center, new Vector2(0f, -205f), new Vector2(420f, 200f));
         watchHolder.Pulses(1.06f, 0.6f);
         panel.watchButton = IconButton("Watch", watchHolder, "wide-green", "advert", Center, Vector2.Zero, 200f);

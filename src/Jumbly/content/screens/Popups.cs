@@ -26,7 +26,7 @@ public static partial class Screens
         panel.bgmButton = IconButton("Music", content, "square-purple", "music", Center, new Vector2(-280f, -30f), 260f).WithTouchSound();
         panel.soundButton = IconButton("Sound", content, "square-pink", "sound", Center, new Vector2(0f, -30f), 260f);
         panel.rateButton = IconButton("Rate", content, "square-yellow", "star", Center, new Vector2(280f, -30f), 260f);
-        panel.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(400f, 245f), 150f);
+        panel.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(400f, 245f), 150f).PressedByEscape();
         panel.sprites = [Art("ui/buttons/icons/music"), Art("ui/buttons/icons/music-off"), Art("ui/buttons/icons/sound"), Art("ui/buttons/icons/sound-off")];
         return root.gameObject;
     }
@@ -41,7 +41,7 @@ public static partial class Screens
         Picture("Cloud", content, "ui/panels/defeat-cloud", Center, new Vector2(0f, 30f), new Vector2(420f, 294f));
         Picture("Advert", content, "ui/buttons/icons/advert", Center, new Vector2(0f, 50f), new Vector2(110f, 110f));
         var panel = root.gameObject.AddComponent<NoAdsPanel>();
-        panel.closeButton = IconButton("Close", content, "wide-green", "check", Center, new Vector2(0f, -215f), 170f);
+        panel.closeButton = IconButton("Close", content, "wide-green", "check", Center, new Vector2(0f, -215f), 170f).PressedByEscape();
         // The notice grows in from nothing each time it is shown; the dim under it covers the screen at once.
         panel.content = content;
         content.localScale = Vector3.Zero;

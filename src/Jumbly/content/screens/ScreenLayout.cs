@@ -143,4 +143,11 @@ static class ScreenLayout
         button.onClick.Add(ScreenMotion.PlayPop);
         return button;
     }
+
+    /// <summary>Escape presses this button while it is the one in front (see <see cref="BackKey"/>).</summary>
+    public static ButtonBase PressedByEscape(this ButtonBase button)
+    {
+        button.gameObject.AddComponent<BackKey>();
+        return button;
+    }
 }

@@ -55,6 +55,8 @@ public static partial class Screens
         mode.startPanel = home.gameObject;
         mode.garagePanel = garage.gameObject;
         garage.image = story.gameObject;
+        garage.modePanel = mode.gameObject;
+        garage.homePanel = home.gameObject;
         story.ingamePanel = ingame.gameObject;
         ingame.winPanel = win.gameObject;
         ingame.losePanel = lose.gameObject;

@@ -62,6 +62,8 @@ public class GameManager : Behaviour
     int truckNumber;
     int count;
     int truckID;
+    /// <summary>Preference key of the truck last confirmed in the garage; stored on players' devices, never rename.</summary>
+    public const string ChosenTruckKey = "ChosenTruck";
     int allyTruckID;
     bool isPause;
     TruckData? enemyTruckData;
@@ -127,6 +129,7 @@ public class GameManager : Behaviour
         EventDispatcher.Instance.RegisterListener<EventKey.OnCompleteSession>(OnCompleteChaseCar);
         EventDispatcher.Instance.RegisterListener<EventKey.OnReturnClick>(OnCompleteChaseCar);
         LoadData();
+        allyTruckID = RememberedTruck();
         Vibration.Init();
         MediationSettings.SetMetaData("is_deviceid_optout", "true");
         MediationSettings.SetMetaData("is_child_directed", "true");
@@ -227,7 +230,18 @@ public class GameManager : Behaviour
         count = 0;
     }
 
-    void ChooseTruck() => GetTruckIdAnalytic(allyTruckID);
+    void ChooseTruck()
+    {
+        GetTruckIdAnalytic(allyTruckID);
+        Prefs.SetInt(ChosenTruckKey, allyTruckID);
+    }
+
+    /// <summary>The truck chosen last time, while it is still a free truck of the catalogue; else the first.</summary>
+    int RememberedTruck()
+    {
+        var id = Prefs.GetInt(ChosenTruckKey, 0);
+        return id >= 0 && id < truckLock.Length && truckLock[id] == 0 && id < (allyTruckData?.listTruck.Count ?? 0) ? id : 0;
+    }
 
     // ---- session switching
 
