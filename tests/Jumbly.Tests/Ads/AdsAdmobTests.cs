@@ -161,6 +161,29 @@ public sealed class AdsAdmobTests : IDisposable
         Assert.True(ads.WaitFor(() => ads.Admob.HasInter && ads.Admob.HasRewardVideo));
     }
 
+    [Theory]
+    [InlineData(AdFormats.Interstitial)]
+    [InlineData(AdFormats.Rewarded)]
+    public void A_show_that_fails_while_the_format_is_polled_still_completes_exactly_once(AdFormats format)
+    {
+        ads = new AdsTestHost(options: AdsTestHost.Options(showFailure: format));
+        ads.Ready();
+        var calls = new List<string>();
+        using (new SdkHold())
+        {
+            // The failure is on its way from the SDK while the game asks for the next advert, which is loaded
+            // before the failure arrives.
+            if (format == AdFormats.Interstitial) ads.Admob.ShowInterstitial("", b => calls.Add("finished " + b));
+            else ads.Admob.ShowRewardVideo("", () => calls.Add("success"), () => calls.Add("closed"));
+            Assert.False(format == AdFormats.Interstitial ? ads.Admob.HasInter : ads.Admob.HasRewardVideo);
+            ads.Host.Step(5);
+        }
+        Assert.True(ads.WaitFor(() => calls.Count > 0), "the show never completed");
+        Assert.True(ads.WaitFor(() => format == AdFormats.Interstitial ? ads.Admob.HasInter : ads.Admob.HasRewardVideo));
+        ads.Host.Step(5);
+        Assert.Equal([format == AdFormats.Interstitial ? "finished False" : "closed"], calls);
+    }
+
     [Fact]
     public void A_rewarded_video_closed_before_its_end_earns_nothing()
     {

@@ -136,3 +136,27 @@ sealed class ScriptedInHouse : PelkAdsManager
         return source;
     }
 }
+
+/// <summary>
+/// Holds the test SDK's event thread while it lives: the SDK raises its events one after another, so a handler
+/// that waits keeps every later event back. Events the game causes meanwhile arrive, in order, on release.
+/// </summary>
+sealed class SdkHold : IDisposable
+{
+    readonly ManualResetEventSlim holding = new(), released = new();
+
+    public SdkHold()
+    {
+        var blocker = new InterstitialAd("hold");
+        blocker.Loaded += () =>
+        {
+            holding.Set();
+            released.Wait(TimeSpan.FromSeconds(30));
+        };
+        blocker.FailedToLoad += _ => holding.Set();
+        blocker.LoadAd(new AdRequest());
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)), "the SDK's event thread was not reached");
+    }
+
+    public void Dispose() => released.Set();
+}

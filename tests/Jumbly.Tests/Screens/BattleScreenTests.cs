@@ -1,5 +1,7 @@
 using Jumbly.Engine;
+using Jumbly.Platform;
 using Jumbly.Platform.Ads;
+using Jumbly.Tests.Ads;
 
 namespace Jumbly.Tests.Screens;
 
@@ -62,6 +64,35 @@ public class BattleScreenTests : IDisposable
         }
         finally { GameManager.OnStartGameplay -= onStart; }
         Assert.True(g.Host.StepUntil(() => g.Controller.CanTap, ScreenHost.IntroSeconds + 1f));
+    }
+
+    [Fact]
+    public void NextLevelStartsWhenItsInterstitialFailsToShowWhileTheGameAsksForTheNextOne()
+    {
+        var g = Start();
+        g.AdvertsReady();
+        g.ToOpenDuel();
+        g.WinLevel();
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        PlatformOptions.Use(PlatformOptions.InEffect with { AdShowFailure = AdFormats.Interstitial });
+        var started = 0;
+        Action onStart = () => started++;
+        GameManager.OnStartGameplay += onStart;
+        try
+        {
+            using (new SdkHold())
+            {
+                g.Tap(ScreenHost.Screen<WinPanel>().nextButton!);
+                Assert.False(Orvik.Ads.AdsManager.Instance.AdmobControl.HasInter);
+                g.Host.Step(5);
+            }
+            Assert.True(g.WaitFor(() => started > 0), "the next level never started");
+            g.Host.Step(5);
+            Assert.Equal(1, started);
+            Assert.True(ScreenHost.IsOn<IngamePanel>());
+            Assert.Equal(4, ScreenHost.SlotCount); // level 2
+        }
+        finally { GameManager.OnStartGameplay -= onStart; }
     }
 
     [Fact]

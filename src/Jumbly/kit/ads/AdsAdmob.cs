@@ -26,6 +26,10 @@ namespace Orvik.Ads
         // The SDK says nothing more about a destroyed advert, so destroying one mid-load ends its request here.
         BannerView? loadingBanner;
         InterstitialAd? loadingInter;
+        // Adverts whose show has begun and not yet ended: a new load must not destroy them, or their end
+        // (closed, failed to show) would never arrive and the caller would wait for ever.
+        InterstitialAd? showingInter;
+        RewardedAd? showingRewardVideo;
 
         Action? onInterSuccess, onInterFailed, onRewardSuccess, onRewardClose, onRewardInterSuccess, onRewardInterFailed;
 
@@ -249,13 +253,14 @@ namespace Orvik.Ads
         void LoadInterstitial()
         {
             AdsManager.Log(ConstValue.Interstitial, "Request starting...", EnableLog);
-            DestroyInter();
+            if (inter == showingInter) inter = null; // its show ends on its own and it is destroyed then
+            else DestroyInter();
             var ad = new InterstitialAd(config!.InterID);
             ad.Loaded += () => SafeCallback(() => OnInterLoaded(ad));
             ad.FailedToLoad += error => SafeCallback(() => OnInterFailedToLoad(ad, error));
             ad.Opening += () => SafeCallback(() => AdsManager.Log(ConstValue.Interstitial, "OnAdOpened...", EnableLog));
-            ad.Closed += () => SafeCallback(OnInterClosed);
-            ad.FailedToShow += error => SafeCallback(() => OnInterFailedToShow(error));
+            ad.Closed += () => SafeCallback(() => OnInterClosed(ad));
+            ad.FailedToShow += error => SafeCallback(() => OnInterFailedToShow(ad, error));
             ad.Paid += value => SafeCallback(() => OnPaid(value, config.InterID, ad.GetResponseInfo()));
             inter = loadingInter = ad;
             ad.LoadAd(new AdRequest());
@@ -281,8 +286,9 @@ namespace Orvik.Ads
             RequestInterstitial();
         }
 
-        void OnInterClosed()
+        void OnInterClosed(InterstitialAd ad)
         {
+            EndInterShow(ad);
             Time.timeScale = 1f;
             AdsManager.Log(ConstValue.Interstitial, "OnAdClosed.", EnableLog);
             onInterFailed = null;
@@ -290,12 +296,21 @@ namespace Orvik.Ads
             RequestInterstitial();
         }
 
-        void OnInterFailedToShow(AdError error)
+        void OnInterFailedToShow(InterstitialAd ad, AdError error)
         {
+            EndInterShow(ad);
             AdsManager.LogError(ConstValue.Interstitial, "OnAdFailedToShow: " + error.Message + ".");
             onInterSuccess = null;
             SafeCallback(() => Call(ref onInterFailed));
             RequestInterstitial();
+        }
+
+        /// <summary>The advert's show is over: an advert replaced meanwhile has no further use.</summary>
+        void EndInterShow(InterstitialAd ad)
+        {
+            if (ad != showingInter) return;
+            showingInter = null;
+            if (ad != inter) ad.Destroy();
         }
 
         public bool ShowInterstitial(string showPos, Action<bool>? onShowAdFinished)
@@ -305,11 +320,13 @@ namespace Orvik.Ads
                 onShowAdFinished?.Invoke(false);
                 return false;
             }
-            if (HasInter)
+            // One full-screen advert at a time: the callbacks of the one on screen are still to come.
+            if (showingInter == null && showingRewardVideo == null && HasInter)
             {
                 onInterSuccess = () => onShowAdFinished?.Invoke(true);
                 onInterFailed = () => onShowAdFinished?.Invoke(false);
                 AdsManager.Log(ConstValue.Interstitial, "Show start..", EnableLog);
+                showingInter = inter;
                 inter!.Show();
                 GAManager.Instance?.TrackShowInterAds(showPos, ConstValue.AdmobAds);
                 return true;
@@ -327,6 +344,13 @@ namespace Orvik.Ads
             {
                 loadingInter = null;
                 isRequestingInter = false;
+            }
+            if (inter == showingInter)
+            {
+                // The SDK drops the events of a destroyed advert, so its caller is answered here.
+                showingInter = null;
+                onInterSuccess = null;
+                SafeCallback(() => Call(ref onInterFailed));
             }
             inter.Destroy();
             inter = null;
@@ -351,13 +375,13 @@ namespace Orvik.Ads
         void LoadRewardVideo()
         {
             AdsManager.Log(ConstValue.RewardVideo, "Request starting...", EnableLog);
-            rewardVideo?.Destroy();
+            if (rewardVideo != showingRewardVideo) rewardVideo?.Destroy(); // a showing one is destroyed when its show ends
             var ad = new RewardedAd(config!.RewardVideoID);
             ad.Loaded += () => SafeCallback(OnRewardVideoLoaded);
             ad.FailedToLoad += error => SafeCallback(() => OnRewardVideoFailedToLoad(error));
             ad.Opening += () => SafeCallback(() => AdsManager.Log(ConstValue.RewardVideo, "OnAdOpening...", EnableLog));
-            ad.FailedToShow += error => SafeCallback(() => OnRewardVideoFailedToShow(error));
-            ad.Closed += () => SafeCallback(OnRewardVideoClosed);
+            ad.FailedToShow += error => SafeCallback(() => OnRewardVideoFailedToShow(ad, error));
+            ad.Closed += () => SafeCallback(() => OnRewardVideoClosed(ad));
             ad.UserEarnedReward += _ => SafeCallback(OnEarnedReward);
             ad.Paid += value => SafeCallback(() => OnPaid(value, config.RewardVideoID, ad.GetResponseInfo()));
             rewardVideo = ad;
@@ -392,19 +416,28 @@ namespace Orvik.Ads
             SafeCallback(() => Call(ref onRewardSuccess));
         }
 
-        void OnRewardVideoClosed()
+        void OnRewardVideoClosed(RewardedAd ad)
         {
+            EndRewardVideoShow(ad);
             AdsManager.Log(ConstValue.RewardVideo, "OnAdClosed.", EnableLog);
             SafeCallback(() => Call(ref onRewardClose));
             RequestRewardVideo();
         }
 
-        void OnRewardVideoFailedToShow(AdError error)
+        void OnRewardVideoFailedToShow(RewardedAd ad, AdError error)
         {
+            EndRewardVideoShow(ad);
             AdsManager.LogError(ConstValue.RewardVideo, "OnAdFailedToShow: " + error.Message + ".");
             onRewardSuccess = null;
             SafeCallback(() => Call(ref onRewardClose));
             RequestRewardVideo();
+        }
+
+        void EndRewardVideoShow(RewardedAd ad)
+        {
+            if (ad != showingRewardVideo) return;
+            showingRewardVideo = null;
+            if (ad != rewardVideo) ad.Destroy();
         }
 
         public bool ShowRewardVideo(string showPos, Action? onSuccess, Action? onClosed)
@@ -416,11 +449,12 @@ namespace Orvik.Ads
                 onClosed?.Invoke();
                 return false;
             }
-            if (HasRewardVideo)
+            if (showingInter == null && showingRewardVideo == null && HasRewardVideo)
             {
                 onRewardSuccess = onSuccess;
                 onRewardClose = onClosed;
                 AdsManager.Log(ConstValue.RewardVideo, "Show start...", EnableLog);
+                showingRewardVideo = rewardVideo;
                 rewardVideo!.Show();
                 GAManager.Instance?.TrackShowRewardVideoAds(showPos, ConstValue.AdmobAds);
                 return true;
