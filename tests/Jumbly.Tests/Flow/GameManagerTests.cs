@@ -95,20 +95,30 @@ public class GameManagerTests : IDisposable
         Assert.Equal(new[] { "Complete_Level_" + played }, completed);
     }
 
-    [Fact]
-    public void LevelOutsideTheTableKeepsThePreviousCountAndNeverWins()
+    [Theory]
+    [InlineData(11, 10, 8)]
+    [InlineData(1000, 10, 8)]
+    [InlineData(-3, 1, 2)]
+    [InlineData(int.MinValue, 1, 2)]
+    public void ASavedLevelOutsideTheTableIsPlayedAsTheNearestLevelAndCanBeWon(int saved, int played, int opponents)
     {
-        var gm = StartGame(new UserData { level = 11, truckLock = new int[10] });
-        Assert.Equal(0, gm.GetLevel());
-        var won = false;
-        void Won() => won = true;
+        var gm = StartGame(new UserData { level = saved, truckLock = new int[10] });
+        Assert.Equal(opponents, gm.GetLevel());
+        Assert.Equal(played, gm.Level);
+        Assert.Equal(played, LocalDataManager.Instance.userData.level);
+        Assert.Single(host.Log.Messages, m => m.Contains($"Saved level {saved} is outside 1 to 10; level {played} is played"));
+
+        GameManager.OnStartGameplay?.Invoke();
+        var wins = 0;
+        void Won() => wins++;
         GameManager.OnWin += Won;
         try
         {
-            for (var i = 0; i < 12; i++) GameManager.OnDefeatEnemy?.Invoke();
+            for (var i = 0; i < opponents; i++) GameManager.OnDefeatEnemy?.Invoke();
         }
         finally { GameManager.OnWin -= Won; }
-        Assert.False(won);
+        Assert.Equal(1, wins);
+        Assert.Equal(played == 10 ? 2 : played + 1, LocalDataManager.Instance.userData.level);
     }
 
     [Fact]

@@ -163,6 +163,7 @@ public class GameManager : Behaviour
             record.truckLock = truckLock;
             return;
         }
+        KeepLevelInTable(record);
         level = record.level;
         isNew = record.isNew;
         isNewWash = record.isNewWash;
@@ -186,14 +187,28 @@ public class GameManager : Behaviour
         truckLock = extended;
     }
 
-    /// <summary>The opponent count of the saved level; keeps the previous count for a level outside 1..10.</summary>
+    /// <summary>The opponent count of the saved level.</summary>
     public int GetLevel()
     {
         var record = LocalDataManager.Instance.userData;
         if (record.level == 0) record.level = 1;
+        KeepLevelInTable(record);
         level = record.level;
-        if (level >= 1 && level <= MaxLevel) truckNumber = LevelOpponents[level - 1];
+        truckNumber = LevelOpponents[level - 1];
         return truckNumber;
+    }
+
+    /// <summary>
+    /// A saved level the table does not have (an edited save, or one from a build with more levels) would leave
+    /// the battle without opponents to beat: the nearest level is played instead, so a save from a later build
+    /// keeps as much of its progress as this build can give.
+    /// </summary>
+    static void KeepLevelInTable(UserData record)
+    {
+        if (record.level is >= 1 and <= MaxLevel) return;
+        var nearest = Math.Clamp(record.level, 1, MaxLevel);
+        Log.Warning($"Saved level {record.level} is outside 1 to {MaxLevel}; level {nearest} is played");
+        record.level = nearest;
     }
 
     public void OnCatchingReward()
