@@ -143,15 +143,19 @@ public static class FirebaseMessaging
 
     static readonly RuntimeLocal<Unkept> unkept = new();
 
+    static InvalidOperationException TokenFailure() => new("The push token request failed (switched on by --fcm-fail)");
+
     public static Task<string> GetTokenAsync()
     {
         var options = PlatformOptions.InEffect;
         var folder = Runtime.Current?.DataFolder ?? throw new InvalidOperationException("no runtime");
         var memory = unkept.Value ??= new Unkept();
+        // With no service delay a switched-on failure is the answer at once, so a test's clock decides all timing.
+        if (options.TokenFailure && options.ServiceDelay <= TimeSpan.Zero) return Task.FromException<string>(TokenFailure());
         return Task.Run(async () =>
         {
             await Task.Delay(options.ServiceDelay).ConfigureAwait(false);
-            if (options.TokenFailure) throw new InvalidOperationException("The push token request failed (switched on by --fcm-fail)");
+            if (options.TokenFailure) throw TokenFailure();
             var path = Path.Combine(folder, TokenFile);
             lock (memory)
             {

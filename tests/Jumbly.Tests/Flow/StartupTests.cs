@@ -81,15 +81,37 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
-    public void FailedTokenRequestLeavesCallersWaitingAndSaysWhy()
+    public void AFailedTokenRequestIsRetriedAfterGrowingWaitsAndEveryCallerIsAnsweredOnceATokenComes()
     {
-        var h = Start(new PlatformOptions { TokenFailure = true, ServiceDelay = TimeSpan.FromMilliseconds(10) });
-        var answered = false;
-        FirebaseMessageManager.Instance!.CheckAndGetToken(_ => answered = true);
-        Assert.True(StepUntilReal(h, () => h.Log.Errors.Any(e => e.StartsWith("Push token request failed"))));
-        h.Step(10);
-        Assert.False(answered);
+        var h = Start(new PlatformOptions { TokenFailure = true, ServiceDelay = TimeSpan.Zero });
+        var answers = new List<string>();
+        FirebaseMessageManager.Instance!.CheckAndGetToken(answers.Add);
+        FirebaseMessageManager.Instance!.CheckAndGetToken(answers.Add);
+
+        // The waits are real seconds on the host's clock, stepped ten frames a second; with no service delay
+        // the failures answer at once.
+        h.FrameRate = 10;
+        var failures = new List<float>();
+        for (var frames = 0; failures.Count < 9 && frames < 3000; frames++)
+        {
+            h.Step();
+            if (h.Log.Errors.Count(e => e.StartsWith("Push token request failed")) > failures.Count) failures.Add(Time.unscaledTime);
+        }
+        Assert.Equal(9, failures.Count);
+        var waits = failures.Zip(failures.Skip(1), (a, b) => b - a).ToArray();
+        float[] expected = [1, 2, 4, 8, 15, 30, 60, 60];
+        for (var i = 0; i < expected.Length; i++) Assert.InRange(waits[i], expected[i], expected[i] + 0.25f);
+        Assert.Contains("Push token request failed: The push token request failed (switched on by --fcm-fail); asking again in 60 s", h.Log.Errors);
+        Assert.Empty(answers);
         Assert.False(FirebaseMessageManager.Instance!.IsTokenReady);
+
+        PlatformOptions.Use(new PlatformOptions { ServiceDelay = TimeSpan.Zero });
+        Assert.True(StepUntilReal(h, () => answers.Count == 2, 5000));
+        h.Step(10);
+        Assert.Equal(2, answers.Count);
+        Assert.Equal(answers[0], answers[1]);
+        Assert.Equal(answers[0], FirebaseMessageManager.Instance!.UserToken);
+        Assert.Contains("Push token received after 10 requests", h.Log.Messages);
     }
 
     [Theory]

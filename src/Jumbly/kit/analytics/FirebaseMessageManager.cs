@@ -4,7 +4,7 @@ using Orvik.Common;
 
 namespace Orvik.FirebaseLib.FCM
 {
-    /// <summary>Fetches the push-messaging token once per run and hands it to whoever asks.</summary>
+    /// <summary>Fetches the push-messaging token once per run (asking again after failures) and hands it to whoever asks.</summary>
     public class FirebaseMessageManager
     {
         public const string AssetName = "FCM setting";
@@ -37,19 +37,29 @@ namespace Orvik.FirebaseLib.FCM
 
         public void Preload() { }
 
+        /// <summary>Waits between failed token requests, in real seconds; the last one repeats.</summary>
+        static readonly float[] RetrySeconds = [1, 2, 4, 8, 15, 30, 60];
+
+        /// <summary>Asks until a token comes, waiting longer after each failure, so callers are answered once one exists.</summary>
         System.Collections.IEnumerator FetchToken()
         {
             isTokenReady = false;
-            var request = FirebaseMessaging.GetTokenAsync();
-            yield return new WaitUntil(() => request.IsCompleted);
-            if (!request.IsCompletedSuccessfully)
+            for (var attempt = 0; ; attempt++)
             {
-                // Callers keep waiting: without a token the device is never registered.
-                Log.Error("Push token request failed: " + (request.Exception?.GetBaseException().Message ?? "cancelled"));
-                yield break;
+                var request = FirebaseMessaging.GetTokenAsync();
+                yield return new WaitUntil(() => request.IsCompleted);
+                if (request.IsCompletedSuccessfully)
+                {
+                    userToken = request.Result;
+                    isTokenReady = true;
+                    if (attempt > 0) Log.Info($"Push token received after {attempt + 1} requests");
+                    yield break;
+                }
+                var wait = RetrySeconds[Math.Min(attempt, RetrySeconds.Length - 1)];
+                Log.Error($"Push token request failed: {request.Exception?.GetBaseException().Message ?? "cancelled"}; asking again in {wait:0} s");
+                // Real time: a paused game (time scale 0) still gets its token.
+                yield return new WaitRealSeconds(wait);
             }
-            userToken = request.Result;
-            isTokenReady = true;
         }
 
         public void CheckAndGetToken(Action<string>? onTokenReady) => DDOL.Instance.StartRoutine(AwaitToken(onTokenReady));
