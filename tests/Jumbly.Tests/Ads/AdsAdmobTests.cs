@@ -218,10 +218,21 @@ public sealed class AdsAdmobTests : IDisposable
         Assert.Equal(0f, ads.Manager.GetBannerHeight());
     }
 
+    [Fact]
+    public void The_medium_rectangle_setting_shows_a_300_by_250_banner()
+    {
+        ads = new AdsTestHost(c => c.bannerSize = BannerSizeOp.MediumRectangle_300x250);
+        ads.Manager.ShowBanner();
+        Assert.True(ads.WaitFor(() => TestBannerStrip.Current?.IsDrawn == true));
+        Assert.Equal(250f * 1080 / 411, ads.Manager.GetBannerHeight(), 2);
+        Assert.Equal(new Vector2(300, 250) * (1080 / 411f), TestBannerStrip.Current!.View.Size.PixelSize);
+    }
+
     [Theory]
     [InlineData(BannerSizeOp.SmartBanner, "smart banner")]
     [InlineData(BannerSizeOp.Banner_320x50, "320x50")]
-    [InlineData(BannerSizeOp.MediumRectangle_300x250, "smart banner")]
+    [InlineData(BannerSizeOp.MediumRectangle_300x250, "300x250")]
+    [InlineData((BannerSizeOp)7, "smart banner")]
     [InlineData(BannerSizeOp.IABBanner_468x60, "468x60")]
     [InlineData(BannerSizeOp.Leaderboard_728x90, "728x90")]
     public void Banner_sizes_handed_to_the_SDK(BannerSizeOp size, string expected) =>

@@ -159,10 +159,11 @@ namespace Orvik.Ads
             view.LoadAd(new AdRequest());
         }
 
-        /// <summary>1, 3 and 4 are their own sizes; everything else (the medium rectangle too) is the smart banner.</summary>
+        /// <summary>Each setting is the size its name says; the smart banner and unknown values are the full-width banner.</summary>
         internal static AdSize SdkSize(BannerSizeOp size) => size switch
         {
             BannerSizeOp.Banner_320x50 => AdSize.Banner,
+            BannerSizeOp.MediumRectangle_300x250 => AdSize.MediumRectangle,
             BannerSizeOp.IABBanner_468x60 => AdSize.IABBanner,
             BannerSizeOp.Leaderboard_728x90 => AdSize.Leaderboard,
             _ => AdSize.SmartBanner,
