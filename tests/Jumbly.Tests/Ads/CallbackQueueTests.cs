@@ -84,6 +84,39 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_is_drained_over_several_frames_in_order_each_callback_once()
+    {
+        const int Burst = 100_000;
+        var probe = Probe();
+        var ran = new int[Burst];
+        var next = 0;
+        var inOrder = true;
+        for (var i = 0; i < Burst; i++)
+        {
+            var index = i;
+            probe.Queue(() =>
+            {
+                inOrder &= index == next;
+                next++;
+                ran[index]++;
+            });
+        }
+
+        var perFrame = new List<int>();
+        while (next < Burst && perFrame.Count < Burst)
+        {
+            var before = next;
+            host.Step();
+            perFrame.Add(next - before);
+        }
+
+        Assert.True(inOrder);
+        Assert.All(ran, n => Assert.Equal(1, n));
+        Assert.True(perFrame.Count >= Burst / SafeCallBack.MaxCallbacksPerFrame, $"{perFrame.Count} frames");
+        Assert.All(perFrame, n => Assert.InRange(n, 1, SafeCallBack.MaxCallbacksPerFrame));
+    }
+
+    [Fact]
     public void DelayCallback_waits_real_time_and_zero_means_the_next_drain()
     {
         var probe = Probe();

@@ -5,7 +5,8 @@ namespace Orvik.Ads
 {
     /// <summary>
     /// Brings callbacks from other threads onto the main thread: they queue under a lock and the component
-    /// runs them in order once per frame. The queue is the only state other threads touch.
+    /// runs them in order each frame, as many as fit in a small budget. The queue is the only state other
+    /// threads touch.
     /// </summary>
     public abstract class SafeCallBack : Behaviour
     {
@@ -32,11 +33,19 @@ namespace Orvik.Ads
             callback();
         }
 
+        /// <summary>The most callbacks one frame runs; the rest wait, in order, for the next frames.</summary>
+        public const int MaxCallbacksPerFrame = 1000;
+
+        /// <summary>The most real time one frame spends on callbacks, so a burst never freezes the picture.</summary>
+        static readonly long FrameBudgetTicks = System.Diagnostics.Stopwatch.Frequency * 4 / 1000;
+
         protected override void Update()
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             // Taken under the lock, called outside it, so a callback may queue more without blocking.
-            while (true)
+            for (var ran = 0; ran < MaxCallbacksPerFrame; ran++)
             {
+                if (ran > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start > FrameBudgetTicks) return;
                 Action next;
                 lock (safeCallback)
                 {
