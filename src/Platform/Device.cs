@@ -34,3 +34,29 @@ public static class MediationSettings
         lock (Values) return Values.GetValueOrDefault(key);
     }
 }
+
+/// <summary>
+/// This install's device identifier: random, made on first use and kept in the data folder, so it identifies
+/// the install and nothing about the machine or the child.
+/// </summary>
+public static class DeviceIdentity
+{
+    // Kept across runs under this name; a new name would make every install a new device.
+    public const string FileName = "device-id";
+
+    public static string UniqueIdentifier
+    {
+        get
+        {
+            var path = Path.Combine(Application.persistentDataPath, FileName);
+            lock (typeof(DeviceIdentity))
+            {
+                if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigit))
+                    return kept;
+                var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+                Files.WriteAtomically(path, made);
+                return made;
+            }
+        }
+    }
+}

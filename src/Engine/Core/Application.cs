@@ -14,8 +14,8 @@ public static class Application
 
     public static RuntimePlatform platform => Runtime.Require().Platform;
 
-    /// <summary>This build is never the editor.</summary>
-    public static bool isEditor => false;
+    /// <summary>The game runs inside a development tool standing for the editor (only tests set it).</summary>
+    public static bool isEditor => Runtime.Require().IsEditor;
 
     /// <summary>This build is a desktop (or headless) build, never Android.</summary>
     public static bool isAndroid => false;

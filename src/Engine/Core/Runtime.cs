@@ -93,6 +93,9 @@ public sealed partial class Runtime : IDisposable
     public ISpriteAlphaSource? SpriteAlphaSource { get; set; }
 
     public Clock Clock { get; }
+
+    /// <summary>Runs inside a development tool standing for the editor; a player's build never does.</summary>
+    public bool IsEditor { get; set; }
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
     public AssetRegistry Assets { get; }

@@ -3,20 +3,6 @@ using Orvik.Common;
 
 namespace Orvik.Ads
 {
-    /// <summary>The in-house network's settings, the data asset "PelkAds config".</summary>
-    public class PelkAdsConfig
-    {
-        public bool enableLog;
-        public bool useDevServer;
-        public bool sendTrackingWhileEditor;
-        public bool isBlockAds;
-        public bool useInterstitialAd;
-        public bool useRewardVideoAd;
-        public int gameStoreIdAndroid;
-        public int gameStoreIdIos;
-        public string apiKey = "";
-    }
-
     /// <summary>The server's answer to "ad-get": how many in-house adverts this user may get, and the adverts.</summary>
     public class AdGetData
     {
@@ -45,11 +31,9 @@ namespace Orvik.Ads
     /// </summary>
     public class PelkAdsManager : SafeCallBack
     {
-        public const string ConfigAssetName = "PelkAds config";
-
         static readonly RuntimeLocal<PelkAdsConfig> config = new();
 
-        public static PelkAdsConfig? Config => config.Value ??= LoadSource.LoadObject<PelkAdsConfig>(ConfigAssetName);
+        public static PelkAdsConfig? Config => config.Value ??= LoadSource.LoadObject<PelkAdsConfig>(PelkAdsConfig.AssetName);
 
         bool EnableLog => Config?.enableLog ?? false;
 

@@ -1,0 +1,339 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Jumbly.AdServer;
+
+/// <summary>
+/// The in-house advert server: HTTPS on loopback, the commands under "/api/v1/&lt;command&gt;/?access_token=...",
+/// the IP lookup under "/json/" and the advert media under "/media/&lt;id&gt;/&lt;file&gt;".
+/// </summary>
+public sealed class AdvertServer : IAsyncDisposable
+{
+    // Command names are the clients' protocol; keep them.
+    public static readonly string[] Commands = ["token", "ad-get", "ad-count", "ad-impression", "ad-click"];
+    public const string StatsCommand = "stats";
+    public const string ApiPrefix = "/api/v1/";
+    public const string BarePrefix = "/bare/v1/";
+    public const string IpLookupPath = "/json/";
+    public const string MediaPrefix = "/media/";
+
+    readonly WebApplication app;
+    readonly AdServerSettings settings;
+    readonly ServerIdentity identity;
+    readonly byte[] tokenBytes;
+
+    AdvertServer(WebApplication app, AdServerSettings settings, ServerIdentity identity, AdStore store)
+    {
+        this.app = app;
+        this.settings = settings;
+        this.identity = identity;
+        Store = store;
+        tokenBytes = Encoding.UTF8.GetBytes(identity.AccessToken);
+    }
+
+    /// <summary>"https://127.0.0.1:PORT/".</summary>
+    public Uri BaseAddress { get; private set; } = null!;
+
+    /// <summary>The base address games are configured with: BaseAddress + "/api/v1".</summary>
+    public string ApiAddress => BaseAddress.ToString().TrimEnd('/') + "/api/v1";
+
+    public string IpLookupAddress => BaseAddress.ToString().TrimEnd('/') + IpLookupPath;
+
+    public string AccessToken => identity.AccessToken;
+
+    public string CertificateSha256 => identity.CertificateSha256;
+
+    public AdStore Store { get; }
+
+    public AdServerSettings Settings => settings;
+
+    public static async Task<AdvertServer> StartAsync(AdServerSettings settings)
+    {
+        var identity = ServerIdentity.LoadOrCreate(settings.DataFolder, settings.AccessToken);
+        var store = settings.PostgresConnection is { } postgres ? AdStore.Postgres(postgres) : AdStore.Sqlite(settings.DataFolder);
+        try
+        {
+            await store.MigrateAsync();
+            await store.SyncCatalogueAsync(Catalogue.Load(settings.CatalogueFolder));
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(AdvertServer).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+                Args = [],
+            });
+            builder.Logging.ClearProviders();
+            builder.WebHost.UseKestrelHttpsConfiguration();
+            builder.WebHost.ConfigureKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+                kestrel.Listen(IPAddress.Loopback, settings.Port, listen => listen.UseHttps(identity.Certificate));
+            });
+            var app = builder.Build();
+            var server = new AdvertServer(app, settings, identity, store);
+            app.Run(server.HandleAsync);
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+            settings.Log($"[AdServer] listening on {server.BaseAddress} ({(store.IsPostgres ? "PostgreSQL" : "SQLite in " + settings.DataFolder)}); certificate SHA-256 {server.CertificateSha256}");
+            return server;
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    async Task HandleAsync(HttpContext context)
+    {
+        if (settings.SlowAnswers > TimeSpan.Zero) await Task.Delay(settings.SlowAnswers, context.RequestAborted);
+        var path = context.Request.Path.Value ?? "";
+        if (path.StartsWith(ApiPrefix, StringComparison.Ordinal)) await CommandAsync(context, path[ApiPrefix.Length..], stored: true);
+        else if (settings.BareEndpoint && path.StartsWith(BarePrefix, StringComparison.Ordinal)) await CommandAsync(context, path[BarePrefix.Length..], stored: false);
+        else if (path == IpLookupPath) await IpLookupAsync(context);
+        else if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)) await MediaAsync(context, path[MediaPrefix.Length..]);
+        else await AnswerAsync(context, StatusCodes.Status404NotFound, "no such address");
+    }
+
+    async Task CommandAsync(HttpContext context, string rest, bool stored)
+    {
+        var command = rest.TrimEnd('/');
+        if (!HasAccessToken(context.Request))
+        {
+            Note(context, command, 401, "wrong or missing access token");
+            await AnswerAsync(context, StatusCodes.Status401Unauthorized, "wrong or missing access token");
+            return;
+        }
+        if (command == StatsCommand && stored)
+        {
+            if (!HttpMethods.IsGet(context.Request.Method)) { await MethodNotAllowedAsync(context, "GET"); return; }
+            await StatsAsync(context);
+            return;
+        }
+        if (!Commands.Contains(command))
+        {
+            Note(context, command, 404, "unknown command");
+            await AnswerAsync(context, StatusCodes.Status404NotFound, $"unknown command '{command}'");
+            return;
+        }
+        if (!HttpMethods.IsPost(context.Request.Method)) { await MethodNotAllowedAsync(context, "POST"); return; }
+
+        var (body, status, problem) = await ReadBodyAsync(context);
+        DeviceRecordReader.Result? read = null;
+        if (body != null)
+        {
+            read = DeviceRecordReader.Read(body.Value);
+            if (read.Error != null) (status, problem) = (400, read.Error);
+        }
+        if (problem != null)
+        {
+            Note(context, command, status, problem);
+            await AnswerAsync(context, status, problem);
+            return;
+        }
+        var record = read!.Record!;
+
+        if (settings.Failures.HasFlag(Failures.Http500)) { await AnswerAsync(context, 500, "failing on purpose (http-500)"); return; }
+        if (settings.Failures.HasFlag(Failures.Code500)) { await WriteJsonAsync(context, 200, new { code = 500, message = "failing on purpose (code-500)" }); return; }
+        if (settings.Failures.HasFlag(Failures.BrokenJson))
+        {
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("{\"code\":200,\"ad_count\":3,\"data\":[{\"id\":");
+            return;
+        }
+
+        if (read.AdId != 0 && await Store.AdvertAsync(read.AdId) == null)
+        {
+            Note(context, command, 404, "unknown advert id");
+            await AnswerAsync(context, StatusCodes.Status404NotFound, $"unknown advert id {read.AdId}");
+            return;
+        }
+
+        switch (command)
+        {
+            case "token":
+                if (stored) await Store.UpsertDeviceAsync(record, DateTimeOffset.UtcNow);
+                await WriteJsonAsync(context, 200, new { code = 200, message = "device updated" });
+                break;
+            case "ad-get":
+                await WriteJsonAsync(context, 200, await AdListAsync(context, record.GameStoreId, stored));
+                break;
+            default:
+                var counter = command switch { "ad-impression" => Counter.Impression, "ad-click" => Counter.Click, _ => Counter.Count };
+                if (stored) await Store.CountAsync(counter, record.GameStoreId, read.AdId, DateOnly.FromDateTime(DateTime.UtcNow));
+                await WriteJsonAsync(context, 200, new { code = 200, message = "counted" });
+                break;
+        }
+        Note(context, command, 200, stored ? $"game {record.GameStoreId}" : null);
+    }
+
+    /// <summary>The adverts of every other game in the catalogue, with absolute media addresses.</summary>
+    async Task<object> AdListAsync(HttpContext context, int gameStoreId, bool stored)
+    {
+        var adverts = stored ? await Store.AdvertsAsync() : bareCatalogue ??= Catalogue.Load(settings.CatalogueFolder);
+        var origin = $"{context.Request.Scheme}://{context.Request.Host}";
+        string Media(Advert a, string file) => $"{origin}{MediaPrefix}{a.Id}/{file}";
+        var data = adverts.Where(a => a.StoreId != gameStoreId).Select(a => new
+        {
+            id = a.Id,
+            ad_game_store_id = a.StoreId,
+            icon = Media(a, MediaKinds.Icon),
+            title = a.Title,
+            @short = a.Short,
+            video_url = Media(a, MediaKinds.Video),
+            website = a.Website,
+            banner = Media(a, MediaKinds.Banner),
+            install_url = a.InstallUrl,
+        }).ToArray();
+        return new { code = 200, message = "ok", ad_count = settings.AdCount, data };
+    }
+
+    // The bare endpoint answers from the catalogue file, read once: it stands for the cost without storage.
+    IReadOnlyList<Advert>? bareCatalogue;
+
+    async Task StatsAsync(HttpContext context)
+    {
+        var stats = await Store.StatsAsync();
+        await WriteJsonAsync(context, 200, new
+        {
+            code = 200,
+            devices = stats.Devices,
+            adverts = stats.Adverts.Select(a => new { id = a.Id, store_id = a.StoreId, title = a.Title }),
+            counters = stats.Counters.Select(c => new
+            {
+                day = c.Day, game_store_id = c.GameStoreId, ad_id = c.AdId,
+                impressions = c.Impressions, counts = c.Counts, clicks = c.Clicks,
+            }),
+        });
+    }
+
+    static Task IpLookupAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method)) return MethodNotAllowedAsync(context, "GET");
+        // Answers for the machine itself, so that nothing of a lookup leaves it.
+        return WriteJsonAsync(context, 200, new
+        {
+            status = "success", country = "Loopback", countryCode = "ZZ", region = "LO", regionName = "Loopback",
+            city = "", zip = "", lat = 0.0, lon = 0.0, timezone = "UTC", isp = "", org = "", @as = "",
+            query = context.Connection.RemoteIpAddress?.ToString() ?? "",
+        });
+    }
+
+    async Task MediaAsync(HttpContext context, string rest)
+    {
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            await MethodNotAllowedAsync(context, "GET, HEAD");
+            return;
+        }
+        var parts = rest.Split('/');
+        if (parts.Length != 2 || !MediaKinds.All.TryGetValue(parts[1], out var kind)
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+        {
+            await AnswerAsync(context, 404, "no such medium");
+            return;
+        }
+        var advert = await Store.AdvertAsync(id);
+        if (advert == null)
+        {
+            await AnswerAsync(context, 404, $"unknown advert id {id}");
+            return;
+        }
+        var file = new FileInfo(Path.Combine(settings.CatalogueFolder, advert.Slug + kind.Suffix));
+        context.Response.ContentType = kind.ContentType;
+        context.Response.ContentLength = file.Length;
+        if (HttpMethods.IsHead(context.Request.Method)) return;
+        if (settings.Failures.HasFlag(Failures.TruncatedMedia))
+        {
+            var half = new byte[file.Length / 2];
+            await using (var stream = file.OpenRead()) await stream.ReadExactlyAsync(half);
+            await context.Response.Body.WriteAsync(half);
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+            return;
+        }
+        await context.Response.SendFileAsync(file.FullName);
+    }
+
+    bool HasAccessToken(HttpRequest request)
+    {
+        var given = request.Query["access_token"];
+        if (given.Count != 1 || given[0] is not { } text) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(text), tokenBytes);
+    }
+
+    /// <summary>The whole body, or why it is refused: none, too large, or too slow in coming.</summary>
+    async Task<(ReadOnlyMemory<byte>? Body, int Status, string? Problem)> ReadBodyAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (request.ContentLength > settings.MaxBodyBytes) return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(settings.BodyTimeout);
+        var buffer = new byte[settings.MaxBodyBytes + 1];
+        var length = 0;
+        try
+        {
+            while (length < buffer.Length)
+            {
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), timeout.Token);
+                if (read == 0) break;
+                length += read;
+            }
+        }
+        catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            return (null, 408, $"the body did not arrive within {settings.BodyTimeout.TotalSeconds:0.#} s");
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == 413)
+        {
+            return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+        }
+        if (length > settings.MaxBodyBytes) return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+        if (length == 0) return (null, 400, "the request has no body");
+        return (buffer.AsMemory(0, length), 0, null);
+    }
+
+    void Note(HttpContext context, string command, int status, string? detail)
+    {
+        if (!settings.LogRequests) return;
+        settings.Log($"[AdServer] {context.Request.Method} {command} -> {status}{(detail == null ? "" : " (" + detail + ")")}");
+    }
+
+    static Task MethodNotAllowedAsync(HttpContext context, string allow)
+    {
+        context.Response.Headers.Allow = allow;
+        return AnswerAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
+    }
+
+    static Task AnswerAsync(HttpContext context, int status, string message) =>
+        WriteJsonAsync(context, status, new { code = status, message });
+
+    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
+
+    static async Task WriteJsonAsync(HttpContext context, int status, object value)
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(value, Json);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "application/json";
+        context.Response.ContentLength = bytes.Length;
+        await context.Response.Body.WriteAsync(bytes);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await Store.DisposeAsync();
+        identity.Certificate.Dispose();
+    }
+}

@@ -1,0 +1,33 @@
+namespace Jumbly.AdServer;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (AdServerSettings.WantsHelp(args))
+        {
+            Console.WriteLine(AdServerSettings.Usage);
+            return 0;
+        }
+        AdServerSettings settings;
+        try
+        {
+            settings = AdServerSettings.Parse(args, Environment.GetEnvironmentVariable);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"Jumbly.AdServer: {e.Message} (see --help)");
+            return 2;
+        }
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        await using var server = await AdvertServer.StartAsync(settings);
+        Console.WriteLine($"[AdServer] games use the base address {server.ApiAddress} and the IP lookup {server.IpLookupAddress}");
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
+        Console.WriteLine("[AdServer] stopped");
+        return 0;
+    }
+}

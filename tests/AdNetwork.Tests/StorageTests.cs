@@ -1,0 +1,114 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Jumbly.AdServer;
+
+namespace Jumbly.AdNetwork.Tests;
+
+/// <summary>The server's commands and storage, the same tests on SQLite and on PostgreSQL.</summary>
+public class StorageTests
+{
+    [Fact]
+    public Task Sqlite_commands_register_list_and_count() => CommandsRegisterListAndCount(null);
+
+    [PostgresFact]
+    public async Task Postgres_commands_register_list_and_count()
+    {
+        await using var database = await PostgresDatabase.CreateAsync();
+        await CommandsRegisterListAndCount(database.ConnectionString);
+    }
+
+    [Fact]
+    public async Task Sqlite_two_servers_on_one_store_share_everything()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "jumbly-adserver-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await TwoServersShareEverything(() => AdServerFixture.StartAsync(dataFolder: folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [PostgresFact]
+    public async Task Postgres_two_servers_on_one_store_share_everything()
+    {
+        await using var database = await PostgresDatabase.CreateAsync();
+        await TwoServersShareEverything(() => AdServerFixture.StartAsync(postgres: database.ConnectionString));
+    }
+
+    static async Task CommandsRegisterListAndCount(string? postgres)
+    {
+        await using var server = await AdServerFixture.StartAsync(postgres: postgres);
+        Assert.Equal(1, await server.Server.Store.SchemaVersionAsync());
+
+        // "token" registers the device, and a second one refreshes the same record.
+        Assert.Equal(200, (await server.PostAsync("token", AdServerFixture.Device())).Status);
+        var refreshed = AdServerFixture.Device();
+        refreshed["fb_token"] = "push-2";
+        Assert.Equal(200, (await server.PostAsync("token", refreshed)).Status);
+        var (record, registrations) = (await server.Server.Store.DeviceAsync("device-1"))!.Value;
+        Assert.Equal(2, registrations);
+        Assert.Equal("push-2", record.FbToken);
+        Assert.Equal("1920x1080", record.ScreenResolution);
+
+        // "ad-get" lists every other game of the catalogue, with media served from the same server.
+        var (status, list) = await server.PostAsync("ad-get", AdServerFixture.Device(game: 101));
+        Assert.Equal(200, status);
+        Assert.Equal(200, (int)list!["code"]!);
+        Assert.Equal(3, (int)list["ad_count"]!);
+        var adverts = list["data"]!.AsArray();
+        Assert.Equal(5, adverts.Count);
+        Assert.DoesNotContain(adverts, a => (int)a!["ad_game_store_id"]! == 101);
+        var first = adverts[0]!.AsObject();
+        foreach (var member in new[] { "id", "ad_game_store_id", "icon", "title", "short", "video_url", "website", "banner", "install_url" })
+            Assert.True(first.ContainsKey(member), member);
+        Assert.StartsWith("https://", (string)first["install_url"]!, StringComparison.Ordinal);
+        foreach (var (member, type) in new[] { ("icon", "image/png"), ("banner", "image/png"), ("video_url", "video/mp4") })
+        {
+            using var medium = await server.Client.GetAsync((string)first[member]!);
+            Assert.Equal(HttpStatusCode.OK, medium.StatusCode);
+            Assert.Equal(type, medium.Content.Headers.ContentType!.MediaType);
+            var bytes = await medium.Content.ReadAsByteArrayAsync();
+            Assert.Equal(medium.Content.Headers.ContentLength, bytes.Length);
+            Assert.True(bytes.Length > 1000, member);
+        }
+
+        // Counters go by game, advert (when named) and day.
+        var shown = AdServerFixture.Device();
+        shown["ad_id"] = "2";
+        Assert.Equal(200, (await server.PostAsync("ad-impression", shown)).Status);
+        Assert.Equal(200, (await server.PostAsync("ad-count", shown)).Status);
+        Assert.Equal(200, (await server.PostAsync("ad-click", shown)).Status);
+        Assert.Equal(200, (await server.PostAsync("ad-count", AdServerFixture.Device())).Status);
+        Assert.Equal(200, (await server.PostAsync("ad-count", AdServerFixture.Device())).Status);
+        var today = DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var rows = (await server.StatsAsync()).Counters;
+        Assert.Equal([new CounterRow(today, 100, 0, 0, 2, 0), new CounterRow(today, 100, 2, 1, 1, 1)], rows);
+
+        // The operator's read-only answer, behind the same token.
+        using var stats = await server.Client.GetAsync(server.Command("stats"));
+        var answer = JsonNode.Parse(await stats.Content.ReadAsStringAsync())!;
+        Assert.Equal(1, (int)answer["devices"]!);
+        Assert.Equal(6, answer["adverts"]!.AsArray().Count);
+        Assert.Equal(2, answer["counters"]!.AsArray().Count);
+    }
+
+    static async Task TwoServersShareEverything(Func<Task<AdServerFixture>> start)
+    {
+        await using var one = await start();
+        await using var two = await start();
+        Assert.Equal(200, (await one.PostAsync("token", AdServerFixture.Device("shared-device"))).Status);
+        var click = AdServerFixture.Device("shared-device");
+        click["ad_id"] = "4";
+        Assert.Equal(200, (await two.PostAsync("ad-click", click)).Status);
+        foreach (var server in new[] { one, two })
+        {
+            var stats = await server.StatsAsync();
+            Assert.Equal(1, stats.Devices);
+            Assert.Equal(1, Assert.Single(stats.Counters).Clicks);
+            Assert.Equal(1, await server.Server.Store.SchemaVersionAsync());
+        }
+    }
+}
