@@ -24,6 +24,10 @@ public sealed record CommandLine
     public required string DataFolder { get; init; }
     /// <summary>The switches of the stand-in services.</summary>
     public PlatformOptions Platform { get; init; } = PlatformOptions.Defaults;
+    /// <summary>How the advert server the game hosts on loopback fails on purpose.</summary>
+    public Jumbly.AdServer.Failures AdServerFailures { get; init; }
+    /// <summary>How long the advert server the game hosts waits before each answer.</summary>
+    public TimeSpan AdServerSlowAnswers { get; init; }
 
     const float MaxSeconds = 1_000_000f;
     const int MaxLatencyMilliseconds = 60_000;
@@ -50,6 +54,10 @@ public sealed record CommandLine
             (o, name, v) => o.WithPlatform(p => p with { AdLatency = TimeSpan.FromMilliseconds(WholeNumber(name, v, 0, MaxLatencyMilliseconds)) })),
         Option.Flag("--show-test-interstitial", "show a test interstitial as soon as one has loaded (developer check)", "JUMBLY_SHOW_TEST_INTERSTITIAL",
             o => o.WithPlatform(p => p with { ShowTestInterstitial = true })),
+        Option.Value("--adserver-fail", "LIST", "the local advert server fails on purpose: a comma list of http-500, code-500, broken-json, truncated-media", "JUMBLY_ADSERVER_FAIL",
+            (o, name, v) => o with { AdServerFailures = ServerFailures(name, v) }),
+        Option.Value("--adserver-slow", "MS", $"the local advert server waits this long before each answer, 0 to {MaxLatencyMilliseconds} ms", "JUMBLY_ADSERVER_SLOW_MS",
+            (o, name, v) => o with { AdServerSlowAnswers = TimeSpan.FromMilliseconds(WholeNumber(name, v, 0, MaxLatencyMilliseconds)) }),
         Option.Flag("--showcase", "open the showcase scene instead of the game", null, o => o with { Showcase = true }),
         Option.Flag("--headless", "run without a window (needs --seconds)", null, o => o with { Headless = true }),
         Option.Value("--seconds", "N", "end after N seconds (game time when headless, real time in the window)", null,
@@ -133,6 +141,18 @@ public sealed record CommandLine
         catch (ArgumentException e)
         {
             throw new OptionException(e.Message);
+        }
+    }
+
+    static Jumbly.AdServer.Failures ServerFailures(string name, string list)
+    {
+        try
+        {
+            return Jumbly.AdServer.AdServerSettings.ParseFailures(list);
+        }
+        catch (FormatException e)
+        {
+            throw new OptionException($"{name}: {e.Message.Replace("--fail: ", "", StringComparison.Ordinal)}");
         }
     }
 

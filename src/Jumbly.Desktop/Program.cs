@@ -33,26 +33,33 @@ public static class Program
             return UsageExitCode;
         }
 
+        // Started before the window, so it is up by the time the game first posts to it; not for a run that
+        // goes nowhere (no display) or a network that counts as off.
+        var willRun = options.Headless || DisplayCheck.Problem() == null;
+        using var adServer = willRun && !options.Platform.Offline
+            ? LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers)
+            : null;
         return options.Headless
-            ? RunHeadless(options)
+            ? RunHeadless(options, adServer)
             : DesktopHost.Run(new DesktopOptions
             {
                 DataFolder = options.DataFolder,
                 Seconds = options.Seconds,
                 ScreenshotPath = options.ScreenshotPath,
-            }, _ => Start(options));
+            }, _ => Start(options, adServer));
     }
 
-    static void Start(CommandLine options)
+    static void Start(CommandLine options, LocalAdServer? adServer)
     {
         PlatformOptions.Use(options.Platform);
+        adServer?.Attach(Orvik.Ads.PelkAdsManager.Config);
         GameBoot.Register();
         ShowcaseScene.Register();
         SceneManager.LoadScene(options.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
     }
 
     /// <summary>The game without a window: N seconds at 60 frames a second, then pause and quit.</summary>
-    static int RunHeadless(CommandLine options)
+    static int RunHeadless(CommandLine options, LocalAdServer? adServer)
     {
         using var signals = new ShutdownSignals();
         using var host = new HeadlessHost(new HeadlessOptions
@@ -61,7 +68,7 @@ public static class Program
             ConsoleLog = ConsoleLogSink.EnabledByDefault,
             ThrowOnException = false,
         });
-        Start(options);
+        Start(options, adServer);
         var frames = (int)MathF.Ceiling(options.Seconds!.Value * host.FrameRate);
         // Frames keep pace with the clock: the outside services answer in real time, as they would for a player.
         var clock = System.Diagnostics.Stopwatch.StartNew();

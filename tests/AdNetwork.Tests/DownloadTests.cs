@@ -125,7 +125,7 @@ public class DownloadTests
         game.Host.Step(10);
         Assert.Equal([0, 0], calls);
 
-        PlatformOptions.Current = new PlatformOptions { ServiceDelay = TimeSpan.Zero };
+        PlatformOptions.Use(PlatformOptions.Defaults);
         game.Host.Step(2);
         Assert.Equal([1, 1], calls);
         var later = 0;

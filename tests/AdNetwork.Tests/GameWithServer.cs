@@ -12,12 +12,10 @@ namespace Jumbly.AdNetwork.Tests;
 /// </summary>
 sealed class GameWithServer : IDisposable
 {
-    readonly PlatformOptions savedOptions = PlatformOptions.Current;
-
     public GameWithServer(AdServerFixture server, Action<PelkAdsConfig>? configure = null, string? dataFolder = null, bool offline = false)
     {
-        PlatformOptions.Current = new PlatformOptions { ServiceDelay = TimeSpan.Zero, AdLatency = TimeSpan.Zero, Offline = offline };
         Host = new HeadlessHost(new HeadlessOptions { DataFolder = dataFolder });
+        PlatformOptions.Use(new PlatformOptions { AdLatency = TimeSpan.Zero, Offline = offline });
         Config = new PelkAdsConfig
         {
             enableLog = true,
@@ -68,7 +66,6 @@ sealed class GameWithServer : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformOptions.Current = savedOptions;
     }
 }
 

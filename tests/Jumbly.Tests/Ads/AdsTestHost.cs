@@ -33,6 +33,7 @@ sealed class AdsTestHost : IDisposable
         };
         configure?.Invoke(Config);
         Resources.RegisterProvider<AdmobConfig>(name => withConfig && name == AdmobConfig.OtherAssetName ? Config : null);
+        if (!withConfig) Resources.RegisterProvider<PelkAdsConfig>(_ => null);
         AdsTemplates.RegisterTemplates();
     }
 

@@ -232,7 +232,7 @@ namespace Orvik.Common
             {
                 var download = new HttpDownload();
                 var client = Web.Client;
-                var offline = PlatformOptions.Current.Offline;
+                var offline = PlatformOptions.InEffect.Offline;
                 download.task = Task.Run(() => download.RunAsync(client, url, maxBytes, toFile, decodeImage, offline));
                 return download;
             }

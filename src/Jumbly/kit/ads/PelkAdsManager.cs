@@ -1,5 +1,6 @@
 using Jumbly.Engine;
 using Orvik.Common;
+using Orvik.FirebaseLib.FCM;
 
 namespace Orvik.Ads
 {
@@ -25,9 +26,10 @@ namespace Orvik.Ads
     }
 
     /// <summary>
-    /// The in-house advert source as the ads manager sees it. This build carries no in-house network: set-up
-    /// finds no "PelkAds config", so the source stays idle, has nothing to show and answers every show with
-    /// the not-shown callback.
+    /// The in-house advert source as the ads manager sees it. Set-up registers the device with the in-house
+    /// server once the push token is ready and fetches the advert list; the adverts' media and their display
+    /// are not part of this build yet, so the source has nothing to show and answers every show with the
+    /// not-shown callback.
     /// </summary>
     public class PelkAdsManager : SafeCallBack
     {
@@ -35,9 +37,15 @@ namespace Orvik.Ads
 
         public static PelkAdsConfig? Config => config.Value ??= LoadSource.LoadObject<PelkAdsConfig>(PelkAdsConfig.AssetName);
 
-        bool EnableLog => Config?.enableLog ?? false;
+        static bool EnableLog => Config?.enableLog ?? false;
 
-        public virtual AdGetData AdsStats { get; } = new();
+        AdGetData adsStats = new();
+        bool isInforAdsAble;
+        bool isRequestingInfor;
+
+        public virtual AdGetData AdsStats => adsStats;
+
+        public bool IsInforAdsAble => isInforAdsAble;
 
         public virtual bool HasAdsFromServer => false;
 
@@ -50,7 +58,61 @@ namespace Orvik.Ads
                 Log.Warning("Not found: Pelk Ads config");
                 return;
             }
-            AdsManager.LogError(ConstValue.PelkAds, "The in-house advert client is not part of this build; the network stays idle.");
+            if (Config.isBlockAds) return;
+            AdsManager.Log(ConstValue.PelkAds, PelkAdsNetworking.IsSendTracking ? "Send data to PELK server" : "Not send data to PELK server", EnableLog);
+            AdsManager.Log(ConstValue.PelkAds, "Getting token ...", EnableLog);
+            FirebaseMessageManager.Instance?.CheckAndGetToken(token =>
+            {
+                // Enough of the token to tell runs apart; the whole of it would let anyone message the device.
+                AdsManager.Log(ConstValue.PelkAds, "Get token success: " + (token.Length > 8 ? token[..8] + "..." : token), EnableLog);
+                RequestAdsInfor();
+            });
+        }
+
+        /// <summary>Registers the device ("token"), then fetches the advert list ("ad-get"); neither retries by itself.</summary>
+        void RequestAdsInfor()
+        {
+            if (isRequestingInfor || isInforAdsAble) return;
+            AdsManager.Log(ConstValue.PelkAds, "Updating user data ...", EnableLog);
+            isRequestingInfor = true;
+            PelkAdsNetworking.Init(this, EnableLog, (registered, registerText) =>
+            {
+                if (!registered)
+                {
+                    AdsManager.Log(ConstValue.PelkAds, "Updating user data fail: " + registerText, EnableLog);
+                    isRequestingInfor = false;
+                    return;
+                }
+                AdsManager.Log(ConstValue.PelkAds, "Updated user data => Requesting ads infor", EnableLog);
+                PelkAdsNetworking.PostData(ConstValue.AdGet, (listed, listText) =>
+                {
+                    isRequestingInfor = false;
+                    var list = listed ? ReadAdList(listText) : null;
+                    if (list == null)
+                    {
+                        AdsManager.Log(ConstValue.PelkAds, "Requesting ads infor fail: " + listText, EnableLog);
+                        return;
+                    }
+                    AdsManager.Log(ConstValue.PelkAds, "Requested ads infor", EnableLog);
+                    adsStats = list;
+                    isInforAdsAble = true;
+                });
+            });
+        }
+
+        /// <summary>The "ad-get" answer; its "code" may come as a number or a string.</summary>
+        static AdGetData? ReadAdList(string text)
+        {
+            try
+            {
+                if (System.Text.Json.Nodes.JsonNode.Parse(text) is not System.Text.Json.Nodes.JsonObject answer) return null;
+                if (answer["code"] is System.Text.Json.Nodes.JsonValue code) answer["code"] = code.ToString();
+                return System.Text.Json.JsonSerializer.Deserialize<AdGetData>(answer, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+            {
+                return null;
+            }
         }
 
         public virtual bool ShowInterstitial(string showPos, Action<bool>? onShowAdFinished)

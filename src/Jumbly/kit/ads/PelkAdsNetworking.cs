@@ -272,7 +272,7 @@ namespace Orvik.Ads
         static Task<(int Status, string Text, string? Error)> Send(RequestMethob method, string address, string data)
         {
             var client = FileLib.Http;
-            var offline = PlatformOptions.Current.Offline;
+            var offline = PlatformOptions.InEffect.Offline;
             return Task.Run(async () =>
             {
                 if (offline) return (0, "", (string?)"Cannot connect to destination host (the network is switched off)");

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+using Jumbly.AdServer;
+using Jumbly.Engine;
+using Orvik.Ads;
+
+namespace Jumbly.Desktop;
+
+/// <summary>
+/// The reference advert server, hosted inside the game when the configured development server is this machine
+/// and nothing answers there yet. In-process, it ends with the game whatever way the game ends and needs no
+/// second program to find; it runs on the thread pool, so the frame loop never waits for it. Its data
+/// (certificate, access token, SQLite file) lives in the game's data folder under "adserver", and the game
+/// pins that certificate and takes that token when its configuration leaves them empty.
+/// </summary>
+public sealed class LocalAdServer : IDisposable
+{
+    public const string FolderName = "adserver";
+
+    readonly string folder;
+    readonly Task<AdvertServer?> starting;
+
+    LocalAdServer(string folder, Task<AdvertServer?> starting)
+    {
+        this.folder = folder;
+        this.starting = starting;
+    }
+
+    /// <summary>
+    /// Starts the server on a worker when the game's configuration (read from its assets folder) asks for the
+    /// local development server and its port is free; null when there is nothing to start.
+    /// </summary>
+    public static LocalAdServer? Begin(string assetsFolder, string dataFolder, Failures failures = Failures.None, TimeSpan slowAnswers = default)
+    {
+        var config = ReadConfig(assetsFolder);
+        if (config is not { useDevServer: true, isBlockAds: false } || !Uri.TryCreate(config.URL_Dev, UriKind.Absolute, out var address)
+            || !IPAddress.TryParse(address.Host, out var ip) || !IPAddress.IsLoopback(ip))
+            return null;
+        var folder = Path.Combine(dataFolder, FolderName);
+        if (Answers(address.Port))
+        {
+            Log.Info($"[AdServer] something already answers on {address.Authority}; the game talks to it");
+            return new LocalAdServer(folder, Task.FromResult<AdvertServer?>(null));
+        }
+        var settings = new AdServerSettings
+        {
+            DataFolder = folder,
+            Port = address.Port,
+            Failures = failures,
+            SlowAnswers = slowAnswers,
+            Log = line => Log.Info(line),
+        };
+        return new LocalAdServer(folder, Task.Run(async () =>
+        {
+            try
+            {
+                return await AdvertServer.StartAsync(settings);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or InvalidOperationException
+                                          or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Log.Error($"[AdServer] could not start on {address.Authority}: {e.Message}");
+                return null;
+            }
+        }));
+    }
+
+    /// <summary>
+    /// Waits (briefly) for the server, then gives the game's configuration the pin of the certificate and the
+    /// access token that the server in the data folder made, where the configuration has none of its own.
+    /// </summary>
+    public void Attach(PelkAdsConfig? config)
+    {
+        if (!starting.Wait(TimeSpan.FromSeconds(10))) Log.Error("[AdServer] still starting after 10 s; the game goes on without waiting");
+        if (config == null) return;
+        if (config.devCertificateSha256.Length == 0 && ServerIdentity.ReadPin(folder) is { } pin) config.devCertificateSha256 = pin;
+        if (config.apiKey.Length == 0 && ServerIdentity.ReadAccessToken(folder) is { } token) config.apiKey = token;
+    }
+
+    static PelkAdsConfig? ReadConfig(string assetsFolder)
+    {
+        var path = Path.Combine(assetsFolder, PelkAdsConfig.AssetName + ".json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<PelkAdsConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+        }
+        catch (JsonException)
+        {
+            return null; // the game's own loader reports the broken asset
+        }
+    }
+
+    static bool Answers(int port)
+    {
+        using var probe = new TcpClient();
+        try
+        {
+            return probe.ConnectAsync(IPAddress.Loopback, port).Wait(TimeSpan.FromMilliseconds(300));
+        }
+        catch (AggregateException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (starting.Wait(TimeSpan.FromSeconds(10)) && starting.Result is { } server)
+        {
+            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            Log.Info("[AdServer] stopped with the game");
+        }
+    }
+}
