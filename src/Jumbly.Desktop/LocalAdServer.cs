@@ -20,16 +20,19 @@ public sealed class LocalAdServer : IDisposable
 
     readonly string folder;
     readonly Task<AdvertServer?> starting;
+    readonly bool temporary;
 
-    LocalAdServer(string folder, Task<AdvertServer?> starting)
+    LocalAdServer(string folder, Task<AdvertServer?> starting, bool temporary = false)
     {
         this.folder = folder;
         this.starting = starting;
+        this.temporary = temporary;
     }
 
     /// <summary>
     /// Starts the server on a worker when the game's configuration (read from its assets folder) asks for the
-    /// local development server and its port is free; null when there is nothing to start.
+    /// local development server; null when it does not. When the port is taken by a server this data folder
+    /// did not make (another checkout's game, say), the game hosts its own on a free port instead.
     /// </summary>
     public static LocalAdServer? Begin(string assetsFolder, string dataFolder, Failures failures = Failures.None, TimeSpan slowAnswers = default)
     {
@@ -38,15 +41,34 @@ public sealed class LocalAdServer : IDisposable
             || !IPAddress.TryParse(address.Host, out var ip) || !IPAddress.IsLoopback(ip))
             return null;
         var folder = Path.Combine(dataFolder, FolderName);
-        if (Answers(address.Port))
+        var port = address.Port;
+        if (Answers(port))
         {
-            Log.Info($"[AdServer] something already answers on {address.Authority}; the game talks to it");
-            return new LocalAdServer(folder, Task.FromResult<AdvertServer?>(null));
+            // Another game on this data folder already hosts it: the pin in the folder is that server's.
+            if (ServerIdentity.ReadPin(folder) != null)
+            {
+                Log.Info($"[AdServer] already answering on {address.Authority}; the game talks to it");
+                return new LocalAdServer(folder, Task.FromResult<AdvertServer?>(null));
+            }
+            Log.Info($"[AdServer] {address.Authority} is taken by another program; the game hosts its own on a free port");
+            port = 0;
+        }
+        var temporary = false;
+        try
+        {
+            ServerIdentity.LoadOrCreate(folder, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot keep the server's files still gets a live network, for this run.
+            var elsewhere = Directory.CreateTempSubdirectory("jumbly-adserver-").FullName;
+            Log.Warning($"[AdServer] cannot keep its data in '{folder}' ({e.Message}); it uses '{elsewhere}' for this run");
+            (folder, temporary) = (elsewhere, true);
         }
         var settings = new AdServerSettings
         {
             DataFolder = folder,
-            Port = address.Port,
+            Port = port,
             Failures = failures,
             SlowAnswers = slowAnswers,
             Log = line => Log.Info(line),
@@ -57,13 +79,14 @@ public sealed class LocalAdServer : IDisposable
             {
                 return await AdvertServer.StartAsync(settings);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or JsonException or InvalidOperationException
-                                          or System.Security.Cryptography.CryptographicException or Microsoft.Data.Sqlite.SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException
+                                          or InvalidOperationException or System.Security.Cryptography.CryptographicException
+                                          or Microsoft.Data.Sqlite.SqliteException)
             {
                 Log.Error($"[AdServer] could not start on {address.Authority}: {e.Message}");
                 return null;
             }
-        }));
+        }), temporary);
     }
 
     /// <summary>
@@ -74,6 +97,13 @@ public sealed class LocalAdServer : IDisposable
     {
         if (!starting.Wait(TimeSpan.FromSeconds(10))) Log.Error("[AdServer] still starting after 10 s; the game goes on without waiting");
         if (config == null) return;
+        if (starting.IsCompletedSuccessfully && starting.Result is { } server && new Uri(config.URL_Dev).Port != server.BaseAddress.Port)
+        {
+            // Hosted on a free port instead of the configured one: talk to that one, lookup included.
+            if (config.URL_IpLookup.StartsWith(new Uri(config.URL_Dev).GetLeftPart(UriPartial.Authority), StringComparison.Ordinal))
+                config.URL_IpLookup = server.IpLookupAddress;
+            config.URL_Dev = server.ApiAddress;
+        }
         if (config.devCertificateSha256.Length == 0 && ServerIdentity.ReadPin(folder) is { } pin) config.devCertificateSha256 = pin;
         if (config.apiKey.Length == 0 && ServerIdentity.ReadAccessToken(folder) is { } token) config.apiKey = token;
     }
@@ -111,6 +141,11 @@ public sealed class LocalAdServer : IDisposable
         {
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
             Log.Info("[AdServer] stopped with the game");
+        }
+        if (temporary)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
         }
     }
 }

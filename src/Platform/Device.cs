@@ -37,24 +37,41 @@ public static class MediationSettings
 
 /// <summary>
 /// This install's device identifier: random, made on first use and kept in the data folder, so it identifies
-/// the install and nothing about the machine or the child.
+/// the install and nothing about the machine or the child. A folder that cannot keep it gets one for the run.
 /// </summary>
 public static class DeviceIdentity
 {
     // Kept across runs under this name; a new name would make every install a new device.
     public const string FileName = "device-id";
 
+    sealed class Unkept
+    {
+        public string? Identifier;
+    }
+
+    static readonly RuntimeLocal<Unkept> unkept = new();
+
     public static string UniqueIdentifier
     {
         get
         {
+            var memory = unkept.Value ??= new Unkept();
             var path = Path.Combine(Application.persistentDataPath, FileName);
-            lock (typeof(DeviceIdentity))
+            lock (memory)
             {
+                if (memory.Identifier != null) return memory.Identifier;
                 if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigit))
                     return kept;
                 var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-                Files.WriteAtomically(path, made);
+                try
+                {
+                    Files.WriteAtomically(path, made);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Device identifier could not be kept in '{path}' ({e.Message}); it serves this run only");
+                    memory.Identifier = made;
+                }
                 return made;
             }
         }
