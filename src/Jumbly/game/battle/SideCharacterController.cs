@@ -13,6 +13,9 @@ public class SideCharacterController : Behaviour
     public int indexChar;
     SpriteSheetData? sprData;
     Routine? imageCor;
+    // One player and two callbacks for the whole cycle, so switching between idle and happy allocates nothing.
+    SheetPlayer? sheet;
+    Action? playIdle, playHappy;
 
     public AnimationState State { get; private set; }
 
@@ -25,6 +28,9 @@ public class SideCharacterController : Behaviour
             Log.Error($"'{Name}': the sprite-sheet collection has no character {indexChar} with an idle and a happy sequence");
             return;
         }
+        sheet = new SheetPlayer(this, playerImage);
+        playIdle = PlayIdle;
+        playHappy = PlayHappy;
         PlayIdle();
     }
 
@@ -32,18 +38,14 @@ public class SideCharacterController : Behaviour
     {
         State = AnimationState.Idle;
         var passes = Random.Shared.Next(2, 5);
-        AnimationSheetManager.StopAnimation(this, imageCor);
-        imageCor = AnimationSheetManager.PlayAnimationFPS(playerImage!, Anim(0), fps, true, this,
-            onComplete: PlayHappy, loopCount: passes, loopType: AnimationSheet.LoopType.Yoyo);
+        imageCor = sheet!.Play(Anim(0), fps, true, onComplete: playHappy, loopCount: passes, loopType: AnimationSheet.LoopType.Yoyo);
     }
 
     void PlayHappy()
     {
         State = AnimationState.Happy;
-        AnimationSheetManager.StopAnimation(this, imageCor);
         var happy = Random.Shared.Next(1, sprData!.Characters[indexChar].anim.Length);
-        imageCor = AnimationSheetManager.PlayAnimationFPS(playerImage!, Anim(happy), fps, true, this,
-            onComplete: PlayIdle, loopCount: 2, loopType: AnimationSheet.LoopType.Restart);
+        imageCor = sheet!.Play(Anim(happy), fps, true, onComplete: playIdle, loopCount: 2, loopType: AnimationSheet.LoopType.Restart);
     }
 
     Sprite[] Anim(int index) => sprData!.Characters[indexChar].anim[index].sprites;
