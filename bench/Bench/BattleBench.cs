@@ -32,10 +32,48 @@ namespace Jumbly.Bench
             report.AppendLine($"battle bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
             report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, taps every {TapEveryFrames} frames");
             report.AppendLine("headless (NullGraphics):");
+            report.Append(Screens(assetsFolder));
             report.Append(Headless(assetsFolder));
             if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
             else report.Append(Window(assetsFolder));
             return report.ToString().TrimEnd();
+        }
+
+        /// <summary>The home screen and the garage standing still, once their pop-ins are over: bytes per frame.</summary>
+        static string Screens(string assetsFolder)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
+            GameBoot.Register();
+            host.Runtime.LoadSceneNow(GameBoot.GameScene);
+            var report = new StringBuilder();
+            void Still(string name)
+            {
+                host.StepSeconds(2f);
+                var bytes = new long[StretchFrames];
+                var ticks = new long[StretchFrames];
+                for (var i = 0; i < StretchFrames; i++)
+                {
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
+                    var start = Stopwatch.GetTimestamp();
+                    host.Runtime.Frame(FrameSeconds);
+                    ticks[i] = Stopwatch.GetTimestamp() - start;
+                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                }
+                report.AppendLine($"  {new Stretch(name, Timing.Of(ticks), bytes, 0).ToString()[..^" 0 opponent(s) beaten".Length].TrimEnd(';')}");
+            }
+            void Tap(Component button)
+            {
+                Span<Vector3> corners = stackalloc Vector3[4];
+                ((RectTransform)button.transform).GetWorldCorners(corners);
+                host.Tap(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+                host.Step();
+            }
+            Still("home");
+            Tap(GameObject.FindFirst<StartPanel>()!.startButton!);
+            host.StepSeconds(1f);
+            Tap(GameObject.FindFirst<ChooseModePanel>()!.fightButton!);
+            Still("garage");
+            return report.ToString();
         }
 
         static string Headless(string assetsFolder)
@@ -103,6 +141,7 @@ namespace Jumbly.Bench
             Raylib.SetTargetFPS(0);
             var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
             var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
+            var windowOnly = ResidentMegabytes();
             try
             {
                 using var graphics = new RaylibGraphics(assetsFolder);
@@ -114,6 +153,18 @@ namespace Jumbly.Bench
                 runtime.Graphics = graphics;
                 runtime.SpriteAlphaSource = new RasterAlphaSource();
                 var battle = Battle.Start(runtime);
+                // The same frame drawn by bare Raylib (recorded from one engine frame), against the engine's stretch.
+                string Ratio(Stretch engine)
+                {
+                    var recorder = new RecordingGraphics(graphics);
+                    runtime.Graphics = recorder;
+                    EngineFrame();
+                    runtime.Graphics = graphics;
+                    var recorded = recorder.Stop();
+                    var bare = Measure(recorded.Draw);
+                    return $"median {engine.Timing.Median / bare.Median:0.00}, p95 {engine.Timing.P95 / bare.P95:0.00} " +
+                           $"(bare Raylib, the same {recorded.Meshes} meshes, {recorded.Quads} quads, {recorded.Textures} textures: {bare})";
+                }
                 void EngineFrame()
                 {
                     Raylib.BeginDrawing();
@@ -124,18 +175,25 @@ namespace Jumbly.Bench
                 }
                 var quiet = battle.Play(tapping: false, EngineFrame);
                 report.AppendLine($"  engine {quiet}");
-
-                var recorder = new RecordingGraphics(graphics);
-                runtime.Graphics = recorder;
-                EngineFrame();
-                runtime.Graphics = graphics;
-                var recorded = recorder.Stop();
-                var bare = Measure(recorded.Draw);
-                report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
-                report.AppendLine($"  ratio engine/bare: median {quiet.Timing.Median / bare.Median:0.00}, p95 {quiet.Timing.P95 / bare.P95:0.00}");
+                report.AppendLine($"  resident memory during the battle: {ResidentMegabytes():0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB, window alone before the game {windowOnly:0} MB)");
+                report.AppendLine($"  ratio engine/bare at 0 extra bystanders: {Ratio(quiet)}");
 
                 var tapping = battle.Play(tapping: true, EngineFrame);
                 report.AppendLine($"  engine {tapping}");
+
+                var cone = GameObject.Find("Cone")!;
+                var extras = 0;
+                foreach (var wanted in new[] { 100, 400 })
+                {
+                    for (; extras < wanted; extras++)
+                    {
+                        var copy = EngineObject.Instantiate(cone, cone.transform.parent);
+                        copy.transform.localPosition = cone.transform.localPosition + new Vector3((extras % 40 - 20) * 0.35f, extras / 40 * 0.3f, 0f);
+                    }
+                    var crowd = battle.Play(tapping: false, EngineFrame);
+                    report.AppendLine($"  {wanted} extra bystanders: engine {crowd}");
+                    report.AppendLine($"  ratio engine/bare at {wanted} extra bystanders: {Ratio(crowd)}");
+                }
             }
             finally
             {
@@ -237,6 +295,14 @@ namespace Jumbly.Bench
                 ticks[i] = Stopwatch.GetTimestamp() - start;
             }
             return Timing.Of(ticks);
+        }
+
+        static double ResidentMegabytes()
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+            return double.NaN;
         }
 
         [DllImport("libGL.so.1", EntryPoint = "glGetString")]
