@@ -11,7 +11,9 @@ public sealed class DesktopOptions
     public required string DataFolder { get; init; }
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
     /// <summary>Where rasterized art is kept between runs; null keeps none.</summary>
-    public string? RasterCacheFolder { get; init; } = RasterCache.DefaultFolder();
+    public string? RasterCacheFolder { get; init; }
+    /// <summary>Whether the log is written to the console too.</summary>
+    public bool ConsoleLog { get; init; } = true;
     /// <summary>End the run (pause, quit) after this many real seconds; null runs until closed.</summary>
     public float? Seconds { get; init; }
     /// <summary>Save the last frame drawn as a PNG here before the run ends.</summary>
@@ -91,6 +93,7 @@ public sealed class DesktopHost
                 ScreenWidth = Raylib.GetScreenWidth(),
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Platform = RuntimePlatform.LinuxDesktop,
+                ConsoleLog = options.ConsoleLog,
             });
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Jumbly.Engine;
+using Jumbly.Engine.Desktop;
 using Jumbly.Platform;
 using Jumbly.Platform.Ads;
 using Jumbly.Platform.Firebase;
@@ -22,6 +23,10 @@ public sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     /// <summary>Where saves and preferences live: --data-dir, else JUMBLY_DATA_DIR, else the user's data folder.</summary>
     public required string DataFolder { get; init; }
+    /// <summary>Where the window keeps rasterized art between runs: $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.</summary>
+    public string? RasterCacheFolder { get; init; }
+    /// <summary>The log is not written to the console.</summary>
+    public bool Quiet { get; init; }
     /// <summary>The switches of the stand-in services.</summary>
     public PlatformOptions Platform { get; init; } = PlatformOptions.Defaults;
     /// <summary>How the advert server the game hosts on loopback fails on purpose.</summary>
@@ -58,6 +63,7 @@ public sealed record CommandLine
             (o, name, v) => o with { AdServerFailures = ServerFailures(name, v) }),
         Option.Value("--adserver-slow", "MS", $"the local advert server waits this long before each answer, 0 to {MaxLatencyMilliseconds} ms", "JUMBLY_ADSERVER_SLOW_MS",
             (o, name, v) => o with { AdServerSlowAnswers = TimeSpan.FromMilliseconds(WholeNumber(name, v, 0, MaxLatencyMilliseconds)) }),
+        Option.Flag("--quiet", "write no log to the console", "JUMBLY_QUIET", o => o with { Quiet = true }),
         Option.Flag("--showcase", "open the showcase scene instead of the game", null, o => o with { Showcase = true }),
         Option.Flag("--headless", "run without a window (needs --seconds)", null, o => o with { Headless = true }),
         Option.Value("--seconds", "N", "end after N seconds (game time when headless, real time in the window)", null,
@@ -72,7 +78,11 @@ public sealed record CommandLine
     /// <summary>Reads the environment, then the arguments; throws <see cref="OptionException"/> with one line for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
-        var options = new CommandLine { DataFolder = DataFolders.Default(environment) };
+        var options = new CommandLine
+        {
+            DataFolder = DataFolders.Default(environment),
+            RasterCacheFolder = RasterCache.DefaultFolder(environment),
+        };
         foreach (var option in Table)
         {
             if (option.Variable is not { } variable || environment(variable) is not { Length: > 0 } text) continue;

@@ -44,6 +44,8 @@ public static class Program
             : DesktopHost.Run(new DesktopOptions
             {
                 DataFolder = options.DataFolder,
+                RasterCacheFolder = options.RasterCacheFolder,
+                ConsoleLog = !options.Quiet,
                 Seconds = options.Seconds,
                 ScreenshotPath = options.ScreenshotPath,
             }, _ => Start(options, adServer));
@@ -65,7 +67,7 @@ public static class Program
         using var host = new HeadlessHost(new HeadlessOptions
         {
             DataFolder = options.DataFolder,
-            ConsoleLog = ConsoleLogSink.EnabledByDefault,
+            ConsoleLog = !options.Quiet,
             ThrowOnException = false,
         });
         Start(options, adServer);

@@ -22,11 +22,15 @@ public sealed class RasterCache
     public string Folder { get; }
 
     /// <summary>The folder for rasterized art: $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.</summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder(Func<string, string?> environment)
     {
-        var root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = environment("XDG_CACHE_HOME");
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        {
+            var home = environment("HOME");
+            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            root = Path.Combine(home, ".cache");
+        }
         return Path.Combine(root, "jumbly", "art");
     }
 

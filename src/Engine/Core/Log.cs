@@ -70,10 +70,7 @@ public sealed class LogSinks
 /// <summary>Writes to standard error, rendering &lt;color=...&gt; tags as terminal colours when it is a terminal.</summary>
 public sealed partial class ConsoleLogSink : ILogSink
 {
-    /// <summary>Consoles write unless JUMBLY_QUIET=1.</summary>
-    public static bool EnabledByDefault => Environment.GetEnvironmentVariable("JUMBLY_QUIET") != "1";
-
-    public bool Enabled { get; set; } = EnabledByDefault;
+    public bool Enabled { get; set; } = true;
     readonly bool colours = !System.Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
 
     public void Write(in LogEntry entry)

@@ -11,7 +11,7 @@ public sealed class RuntimeOptions
     public int ScreenHeight { get; init; } = 720;
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Headless;
     /// <summary>Whether the runtime's console sink writes; the memory sinks of tests come in <see cref="LogSinks"/>.</summary>
-    public bool ConsoleLog { get; init; } = ConsoleLogSink.EnabledByDefault;
+    public bool ConsoleLog { get; init; } = true;
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
 }
 
