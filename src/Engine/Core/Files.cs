@@ -29,6 +29,17 @@ public static class Files
         }
     }
 
+    /// <summary>
+    /// What the system said, without the path it names ("Read-only file system : '/x/.save.1.ab.tmp'" gives
+    /// "Read-only file system"): the path is often a temporary file, and the log line names the real one.
+    /// </summary>
+    public static string Reason(Exception e)
+    {
+        var message = e.Message;
+        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return cut > 0 && message.EndsWith('\'') ? message[..cut] : message;
+    }
+
     const string TemporarySuffix = ".tmp";
 
     /// <summary>A write in flight takes milliseconds; a temporary file this old was left by a killed writer.</summary>

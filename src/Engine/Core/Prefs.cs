@@ -120,7 +120,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!failing) Log.Error($"Preferences could not be saved to '{path}': {e.Message}");
+            if (!failing) Log.Error($"Preferences could not be saved to '{path}': {Files.Reason(e)}");
             failing = true;
         }
     }

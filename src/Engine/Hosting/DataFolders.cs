@@ -29,7 +29,7 @@ public static class DataFolders
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return $"the data folder '{folder}' cannot be made: {e.Message}";
+            return $"the data folder '{folder}' cannot be made: {Files.Reason(e)}";
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class DataFolderRunTests : IDisposable
 
         var line = Assert.Single(PlayOn(folder));
 
-        Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik'", line);
+        Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (Is a directory)", line);
         Assert.Contains("the game goes on and tries again at the next save", line);
     }
 
@@ -114,8 +114,8 @@ public sealed class DataFolderRunTests : IDisposable
         var lines = PlayOn(folder);
 
         Assert.Collection(lines,
-            l => Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (", l),
-            l => Assert.Contains($"Preferences could not be saved to '{folder}/prefs.json'", l));
+            l => Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (Read-only file system); the game goes on", l),
+            l => Assert.EndsWith($"Preferences could not be saved to '{folder}/prefs.json': Read-only file system", l));
     }
 
     [TmpfsFact]
@@ -131,8 +131,8 @@ public sealed class DataFolderRunTests : IDisposable
         var lines = PlayOn(folder);
 
         Assert.Collection(lines,
-            l => Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (No space left on device", l),
-            l => Assert.Contains($"Preferences could not be saved to '{folder}/prefs.json': No space left on device", l));
+            l => Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (No space left on device); the game goes on", l),
+            l => Assert.EndsWith($"Preferences could not be saved to '{folder}/prefs.json': No space left on device", l));
         Assert.Empty(Directory.GetFiles(folder, ".*.tmp")); // no half-written temporary left behind
     }
 

@@ -73,7 +73,7 @@ public static class BinaryDataManager<T> where T : BinaryData, new()
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (failing.Value == null)
-                Log.Error($"Progress cannot be saved to '{FullPath}' ({e.Message}); the game goes on and tries again at the next save");
+                Log.Error($"Progress cannot be saved to '{FullPath}' ({Files.Reason(e)}); the game goes on and tries again at the next save");
             failing.Value = e;
             return false;
         }
