@@ -5,11 +5,13 @@ namespace Jumbly.Platform;
 /// <summary>A desktop has no vibration motor: requests are recorded in the log.</summary>
 public static class Vibration
 {
-    public static bool IsInitialized { get; private set; }
+    static readonly RuntimeLocal<bool> initialized = new();
+
+    public static bool IsInitialized => initialized.Value;
 
     public static void Init()
     {
-        IsInitialized = true;
+        initialized.Value = true;
         Log.Info("Vibration: ready (recorded only on the desktop)");
     }
 
@@ -21,17 +23,28 @@ public static class Vibration
 /// <summary>The mediation SDK's meta-data settings, recorded in the log.</summary>
 public static class MediationSettings
 {
-    static readonly Dictionary<string, string> Values = new();
+    // Each running game has its own settings.
+    static readonly RuntimeLocal<Dictionary<string, string>> values = new();
+
+    static Dictionary<string, string> Values
+    {
+        get
+        {
+            lock (values) return values.Value ??= new Dictionary<string, string>();
+        }
+    }
 
     public static void SetMetaData(string key, string value)
     {
-        lock (Values) Values[key] = value;
+        var all = Values;
+        lock (all) all[key] = value;
         Log.Info($"Mediation meta-data: {key}={value}");
     }
 
     public static string? GetMetaData(string key)
     {
-        lock (Values) return Values.GetValueOrDefault(key);
+        var all = Values;
+        lock (all) return all.GetValueOrDefault(key);
     }
 }
 

@@ -60,9 +60,10 @@ public static class FirebaseAnalytics
     public const string EventLevelEnd = "level_end";
 
     static readonly object Gate = new();
-    static volatile bool collectionEnabled = true;
+    // Per running game; on unless the game turns it off.
+    static readonly RuntimeLocal<bool> collectionOff = new();
 
-    public static void SetAnalyticsCollectionEnabled(bool enabled) => collectionEnabled = enabled;
+    public static void SetAnalyticsCollectionEnabled(bool enabled) => collectionOff.Value = !enabled;
 
     public static void LogEvent(string name) => Record("event", name, null);
 
@@ -90,7 +91,7 @@ public static class FirebaseAnalytics
 
     static void Record(string kind, string name, Parameter[]? parameters)
     {
-        if (!collectionEnabled || !Network.IsReachable) return;
+        if (collectionOff.Value || !Network.IsReachable) return;
         var folder = Runtime.Current?.DataFolder;
         if (folder == null) return;
         var line = new JsonObject

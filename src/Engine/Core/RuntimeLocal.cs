@@ -4,13 +4,13 @@ namespace Jumbly.Engine;
 /// A static slot whose value is kept by the current runtime: a new runtime (a new run, a new test host) sees
 /// it empty, and two runtimes on two threads never see each other's value. Without a runtime it holds nothing.
 /// </summary>
-public sealed class RuntimeLocal<T> where T : class
+public sealed class RuntimeLocal<T>
 {
     readonly int slot = RuntimeLocalSlots.Next();
 
     public T? Value
     {
-        get => Runtime.Current?.GetLocal(slot) as T;
+        get => Runtime.Current?.GetLocal(slot) is T value ? value : default;
         set => Runtime.Current?.SetLocal(slot, value);
     }
 }

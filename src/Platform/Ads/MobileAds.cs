@@ -14,23 +14,25 @@ public static class MobileAds
     /// <summary>The mediation adapter; it cannot start without a network.</summary>
     public const string MediationAdapterName = "Jumbly.Platform.Ads.MediationTestAdapter";
 
-    static RequestConfiguration requestConfiguration = new();
-    static volatile bool pauseAppWhileShowing;
+    // The SDK's settings belong to the running game that made them.
+    static readonly RequestConfiguration DefaultConfiguration = new();
+    static readonly RuntimeLocal<RequestConfiguration> requestConfiguration = new();
+    static readonly RuntimeLocal<bool> pauseAppWhileShowing = new();
 
     /// <summary>The configuration every request is made under.</summary>
-    public static RequestConfiguration RequestConfiguration => Volatile.Read(ref requestConfiguration);
+    public static RequestConfiguration RequestConfiguration => requestConfiguration.Value ?? DefaultConfiguration;
 
     public static void SetRequestConfiguration(RequestConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
-        Volatile.Write(ref requestConfiguration, configuration);
+        requestConfiguration.Value = configuration;
         Log.Info($"Test adverts: child-directed treatment {configuration.TagForChildDirectedTreatment}");
     }
 
     /// <summary>The iOS setting that pauses the app under a full-screen advert; recorded, no effect on this platform.</summary>
-    public static void SetiOSAppPauseOnBackground(bool pause) => pauseAppWhileShowing = pause;
+    public static void SetiOSAppPauseOnBackground(bool pause) => pauseAppWhileShowing.Value = pause;
 
-    public static bool PausesAppWhileShowing => pauseAppWhileShowing;
+    public static bool PausesAppWhileShowing => pauseAppWhileShowing.Value;
 
     /// <summary>Reports the adapters' states after the load latency, on a worker thread.</summary>
     public static void Initialize(Action<InitializationStatus> onComplete)
@@ -55,17 +57,24 @@ public static class MobileAds
 
 /// <summary>
 /// Where the SDK raises its events: one chain of thread-pool work items, so events keep the order in which the
-/// SDK produced them and none runs on the caller's thread.
+/// SDK produced them and none runs on the caller's thread. Each running game has its own chain (the work items
+/// carry the game's async flow, so the chain is found from them too).
 /// </summary>
 static class SdkThreads
 {
-    static readonly object Gate = new();
-    static Task tail = Task.CompletedTask;
+    sealed class Chain
+    {
+        public Task tail = Task.CompletedTask;
+    }
+
+    static readonly RuntimeLocal<Chain> chains = new();
 
     public static void Raise(string what, Action raise)
     {
-        lock (Gate)
-            tail = tail.ContinueWith(_ => Invoke(what, raise), CancellationToken.None,
+        Chain chain;
+        lock (chains) chain = chains.Value ??= new Chain();
+        lock (chain)
+            chain.tail = chain.tail.ContinueWith(_ => Invoke(what, raise), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
     }
 

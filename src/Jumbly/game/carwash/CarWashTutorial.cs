@@ -12,7 +12,8 @@ public class CarWashTutorial : Behaviour
     public const float DryHintDelay = 0.15f;
 
     /// <summary>Invoked by a tool when the child lets go of it (while the first wash runs).</summary>
-    public static Action<Transform>? OnRemove;
+    public static Action<Transform>? OnRemove { get => onRemove.Value; set => onRemove.Value = value; }
+    static readonly RuntimeLocal<Action<Transform>> onRemove = new();
 
     public Transform? sprayPos;
     public Transform? rollerPos;

@@ -7,7 +7,7 @@ namespace Orvik.Common
     /// <summary>Whether the device has a network, and a wait for one.</summary>
     public static class InternetManager
     {
-        static WaitUntil? ieWaitInternet;
+        static readonly WaitUntil ieWaitInternet = new(() => IsInternetAvailable);
 
         /// <summary>Reachable over any network; says nothing about whether a server answers.</summary>
         public static bool IsInternetAvailable => Network.Reachability != NetworkReachability.NotReachable;
@@ -16,7 +16,7 @@ namespace Orvik.Common
 
         public static IEnumerator IEWaitInternet(Action? callback)
         {
-            yield return ieWaitInternet ??= new WaitUntil(() => IsInternetAvailable);
+            yield return ieWaitInternet;
             callback?.Invoke();
         }
     }

@@ -24,7 +24,8 @@ namespace Orvik
         readonly Dictionary<GameObject, List<GameObject>> pooledObjects = new();
         readonly Dictionary<GameObject, GameObject> spawnedObjects = new();
         bool startupPoolsCreated;
-        static readonly List<GameObject> tempList = new();
+        // Scratch list of the recycle-all calls; per manager, so each running game has its own.
+        readonly List<GameObject> tempList = new();
 
         protected override void Awake()
         {
@@ -179,8 +180,8 @@ namespace Orvik
         {
             var m = Instance;
             foreach (var (obj, t) in m.spawnedObjects)
-                if (t == template) tempList.Add(obj);
-            RecycleTempList();
+                if (t == template) m.tempList.Add(obj);
+            m.RecycleTempList();
         }
 
         public static void RecycleAll<T>(T template) where T : Component => RecycleAll(template.gameObject);
@@ -188,11 +189,12 @@ namespace Orvik
         /// <summary>Every handed-out copy of every template goes back to its pool.</summary>
         public static void RecycleAll()
         {
-            tempList.AddRange(Instance.spawnedObjects.Keys);
-            RecycleTempList();
+            var m = Instance;
+            m.tempList.AddRange(m.spawnedObjects.Keys);
+            m.RecycleTempList();
         }
 
-        static void RecycleTempList()
+        void RecycleTempList()
         {
             try
             {
