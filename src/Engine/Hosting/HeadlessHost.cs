@@ -73,6 +73,22 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until the given real seconds have passed (rounded to whole frames).</summary>
     public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds * FrameRate)));
 
+    /// <summary>
+    /// Steps frames while real time passes, for work answered on other threads (outside services, advert
+    /// SDK), until the condition holds; false after the wall-clock limit.
+    /// </summary>
+    public bool StepUntilReal(Func<bool> condition, double wallSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Steps frames until the condition holds; false if it did not within the limit.</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds = 30f)
     {

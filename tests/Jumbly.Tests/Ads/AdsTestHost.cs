@@ -15,8 +15,7 @@ sealed class AdsTestHost : IDisposable
 {
     public AdsTestHost(Action<AdmobConfig>? configure = null, bool withConfig = true, PlatformOptions? options = null)
     {
-        Host = new HeadlessHost();
-        PlatformOptions.Use(options ?? Options());
+        game = new HeadlessGame(platform: options ?? Options(), scene: null);
         Config = new AdmobConfig
         {
             enableLog = true,
@@ -37,7 +36,9 @@ sealed class AdsTestHost : IDisposable
         AdsTemplates.RegisterTemplates();
     }
 
-    public HeadlessHost Host { get; }
+    readonly HeadlessGame game;
+
+    public HeadlessHost Host => game.Host;
     public AdmobConfig Config { get; }
     public AdsManager Manager => AdsManager.Instance;
     public AdsAdmob Admob => Manager.AdmobControl;
@@ -54,17 +55,7 @@ sealed class AdsTestHost : IDisposable
     };
 
     /// <summary>Steps frames while the SDK's threads catch up, until the condition holds (false after the wall-clock limit).</summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 10) => Host.StepUntilReal(condition, wallSeconds);
 
     /// <summary>The manager is set up and AdMob has an interstitial and a rewarded video loaded.</summary>
     public AdsManager Ready()
@@ -85,10 +76,7 @@ sealed class AdsTestHost : IDisposable
 
     public int LogCount(string fragment) => Host.Log.Messages.Count(m => m.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Host.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>

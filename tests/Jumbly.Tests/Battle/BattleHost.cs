@@ -15,22 +15,16 @@ sealed class BattleHost : IDisposable
     /// <param name="stored">a save to start from; a fresh install without one</param>
     public BattleHost(int width = 1920, int height = 1080, UserData? stored = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height });
-        if (stored != null)
-        {
-            var record = new LocalData();
-            record.data[0] = JsonTool.SerializeObject(stored);
-            File.WriteAllBytes(Path.Combine(Host.DataFolder, "Jumbly.orvik"), record.ToStream());
-        }
-        GameBoot.Register();
-        Host.LoadScene(GameBoot.GameScene);
+        game = new HeadlessGame(stored, width, height);
         // Straight into the battle: the home screen would take the taps meant for the trucks.
         GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
         Host.Step();
         Events.Subscribe();
     }
 
-    public HeadlessHost Host { get; }
+    readonly HeadlessGame game;
+
+    public HeadlessHost Host => game.Host;
     public EventLog Events { get; } = new();
     public GameManager Manager => GameManager.Instance!;
     public GameController Controller => GameController.Instance;
@@ -79,7 +73,7 @@ sealed class BattleHost : IDisposable
     public void WaitForNextOpponent() =>
         Assert.True(Host.StepUntil(() => Controller.CanTap, 4f), "the next duel did not open");
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => game.Dispose();
 }
 
 /// <summary>The battle's game events in the order they were raised.</summary>

@@ -16,12 +16,7 @@ public class GameManagerTests : IDisposable
 
     GameManager StartGame(UserData? stored = null)
     {
-        if (stored != null)
-        {
-            var record = new LocalData();
-            record.data[0] = JsonTool.SerializeObject(stored);
-            File.WriteAllBytes(Path.Combine(host.DataFolder, "Jumbly.orvik"), record.ToStream());
-        }
+        if (stored != null) HeadlessGame.WriteSave(host.DataFolder, stored);
         GameBoot.Register();
         host.LoadScene(GameBoot.GameScene);
         return GameManager.Instance!;

@@ -5,18 +5,18 @@ namespace Jumbly.Tests.Flow;
 
 public class SoundAndEffectTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessGame game = new();
+    readonly HeadlessHost host;
     readonly SoundManager sound;
 
     public SoundAndEffectTests()
     {
-        GameBoot.Register();
-        host.LoadScene(GameBoot.GameScene);
+        host = game.Host;
         host.Step();
         sound = SoundManager.Instance!;
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose() => game.Dispose();
 
     float MusicVolume => sound.bgm!.volume;
     float EffectsVolume => sound.sfx!.volume;

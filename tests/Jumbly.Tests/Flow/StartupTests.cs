@@ -9,33 +9,17 @@ namespace Jumbly.Tests.Flow;
 
 public class StartupTests : IDisposable
 {
-    HeadlessHost? host;
+    HeadlessGame? game;
 
     public void Dispose()
     {
-        host?.Dispose();
+        game?.Dispose();
     }
 
     HeadlessHost Start(PlatformOptions options)
     {
-        host = new HeadlessHost();
-        PlatformOptions.Use(options);
-        GameBoot.Register();
-        host.LoadScene(GameBoot.FirstScene);
-        return host;
-    }
-
-    /// <summary>Steps frames while the outside services answer in real time.</summary>
-    static bool StepUntilReal(HeadlessHost h, Func<bool> condition, int maxMilliseconds = 5000)
-    {
-        var deadline = DateTime.UtcNow.AddMilliseconds(maxMilliseconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            h.Step();
-            if (condition()) return true;
-            Thread.Sleep(2);
-        }
-        return false;
+        game = new HeadlessGame(platform: options, scene: GameBoot.FirstScene);
+        return game.Host;
     }
 
     [Fact]
@@ -46,10 +30,10 @@ public class StartupTests : IDisposable
         Assert.Equal(GameBoot.FirstScene, SceneManager.ActiveScene.Name);
         Assert.Equal(60, Application.targetFrameRate);
 
-        Assert.True(StepUntilReal(h, () => SceneManager.ActiveScene.Name == GameBoot.GameScene));
+        Assert.True(h.StepUntilReal(() => SceneManager.ActiveScene.Name == GameBoot.GameScene));
         Assert.Contains("Init Firebase: Available", h.Log.Messages);
         Assert.NotNull(GameObject.Find("DDOL"));
-        Assert.True(StepUntilReal(h, () => FirebaseMessageManager.Instance!.IsTokenReady));
+        Assert.True(h.StepUntilReal(() => FirebaseMessageManager.Instance!.IsTokenReady));
     }
 
     [Theory]
@@ -58,7 +42,7 @@ public class StartupTests : IDisposable
     public void FailedDependencyCheckIsLoggedAndTheGameSceneStillLoads(DependencyStatus status)
     {
         var h = Start(new PlatformOptions { DependencyFailure = status, ServiceDelay = TimeSpan.FromMilliseconds(20) });
-        Assert.True(StepUntilReal(h, () => SceneManager.ActiveScene.Name == GameBoot.GameScene));
+        Assert.True(h.StepUntilReal(() => SceneManager.ActiveScene.Name == GameBoot.GameScene));
         Assert.Contains($"Could not resolve all Firebase dependencies: {status}", h.Log.Errors);
     }
 
@@ -70,7 +54,7 @@ public class StartupTests : IDisposable
         var got = new List<string>();
         messaging.CheckAndGetToken(got.Add);
         messaging.CheckAndGetToken(got.Add);
-        Assert.True(StepUntilReal(h, () => got.Count == 2));
+        Assert.True(h.StepUntilReal(() => got.Count == 2));
         h.Step(10);
         Assert.Equal(2, got.Count);
         Assert.Equal(got[0], got[1]);
@@ -106,7 +90,7 @@ public class StartupTests : IDisposable
         Assert.False(FirebaseMessageManager.Instance!.IsTokenReady);
 
         PlatformOptions.Use(new PlatformOptions { ServiceDelay = TimeSpan.Zero });
-        Assert.True(StepUntilReal(h, () => answers.Count == 2, 5000));
+        Assert.True(h.StepUntilReal(() => answers.Count == 2, 5000));
         h.Step(10);
         Assert.Equal(2, answers.Count);
         Assert.Equal(answers[0], answers[1]);

@@ -26,20 +26,13 @@ sealed class ScreenHost : IDisposable
     /// <param name="dataFolder">a data folder kept after the run (for a second run on the same device); a fresh one when null</param>
     public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None, string? dataFolder = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, DataFolder = dataFolder });
-        PlatformOptions.Use(new PlatformOptions { AdLatency = TimeSpan.Zero, ServiceDelay = TimeSpan.Zero, AdNoFill = noFill });
-        if (stored != null)
-        {
-            var record = new LocalData();
-            record.data[0] = JsonTool.SerializeObject(stored);
-            File.WriteAllBytes(Path.Combine(Host.DataFolder, "Jumbly.orvik"), record.ToStream());
-        }
-        GameBoot.Register();
-        Host.LoadScene(GameBoot.GameScene);
+        game = new HeadlessGame(stored, width, height, dataFolder, HeadlessGame.Quick with { AdNoFill = noFill });
         Host.StepSeconds(1f); // the home screen pops in
     }
 
-    public HeadlessHost Host { get; }
+    readonly HeadlessGame game;
+
+    public HeadlessHost Host => game.Host;
     public GameManager Manager => GameManager.Instance!;
     public GameController Controller => GameController.Instance;
 
@@ -140,17 +133,7 @@ sealed class ScreenHost : IDisposable
         EngineObject.FindFirst<PlayerController>()!.characterAnimation!.skeletonAnim!.Skeleton?.Skin?.Name;
 
     /// <summary>Steps while the advert SDK's threads answer in real time.</summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > wallSeconds) return false;
-            Host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 10) => Host.StepUntilReal(condition, wallSeconds);
 
     public void AdvertsReady()
     {
@@ -167,8 +150,5 @@ sealed class ScreenHost : IDisposable
         Assert.True(WaitFor(() => TestAdvertCard.Current == null), "the test advert did not close");
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
