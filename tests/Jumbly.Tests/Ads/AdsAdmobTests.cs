@@ -185,6 +185,24 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_an_interstitial_whose_show_is_in_flight_answers_its_caller_once()
+    {
+        ads = new AdsTestHost(options: AdsTestHost.Options(showFailure: AdFormats.Interstitial));
+        ads.Ready();
+        var calls = new List<bool>();
+        using (new SdkHold())
+        {
+            ads.Admob.ShowInterstitial("", calls.Add);
+            ads.Admob.DestroyInter();
+            ads.Host.Step(2);
+            Assert.Equal([false], calls);
+        }
+        Assert.True(ads.WaitFor(() => ads.Admob.HasInter));
+        ads.Host.Step(5);
+        Assert.Equal([false], calls);
+    }
+
+    [Fact]
     public void A_rewarded_video_closed_before_its_end_earns_nothing()
     {
         ads = new AdsTestHost();
