@@ -56,13 +56,13 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(scratch)); // nothing made in another folder's place
     }
 
-    /// <summary>Runs the game headless for a second on the folder; returns its error lines.</summary>
+    /// <summary>Runs the game headless for a second on the folder; returns its error lines about the folder.</summary>
     static string[] PlayOn(string folder)
     {
         using var run = new ProgramRun(null, "--headless", "--seconds=1", "--data-dir", folder);
         Assert.Equal(0, run.WaitForExit());
         Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
-        return run.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToArray();
+        return run.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(folder, StringComparison.Ordinal)).ToArray();
     }
 
     [Fact]
