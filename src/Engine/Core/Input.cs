@@ -11,7 +11,7 @@ public struct Touch
     public TouchPhase phase;
 }
 
-public enum Key { Escape, Space, Enter, Left, Right, Up, Down, F11, Back }
+public enum Key { Escape, Space, Enter, Left, Right, Up, Down, F11, Back, W, S }
 
 /// <summary>Touches and keys of the current frame, derived from the pointer states the host reports.</summary>
 public static class Input

@@ -21,6 +21,7 @@ public static class GameBoot
         Screens.RegisterTemplates();
         GatePopups.RegisterTemplates();
         CarWashWorld.RegisterTemplates();
+        ChaseWorld.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
     }

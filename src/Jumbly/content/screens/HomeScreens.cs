@@ -47,22 +47,9 @@ public static partial class Screens
         panel.fightButton = ModeButton(root, "Battle", "square-red", "battle", -430f, 0f);
         panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
         panel.chaseButton = ModeButton(root, "Chase", "square-yellow", "chase", 430f, 0.16f);
-        NotYetOpen(panel.chaseButton);
         var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound().PressedByEscape();
         back.onClick.Add(() => root.gameObject.SetActive(false));
         return panel;
-    }
-
-    /// <summary>
-    /// The chase is not in the game yet: its button is faded and locked and takes no taps, instead of leading
-    /// into a garage that cannot start it.
-    /// </summary>
-    static void NotYetOpen(ButtonBase button)
-    {
-        button.interactable = false;
-        foreach (var image in button.GetComponentsInChildren<Image>(includeInactive: true))
-            image.color = new Color(0.62f, 0.62f, 0.66f);
-        Picture("Lock", button.transform, "ui/buttons/icons/lock", TopRight, new Vector2(-40f, -40f), new Vector2(110f, 110f));
     }
 
     static ButtonBase ModeButton(RectTransform root, string name, string face, string icon, float x, float delay)

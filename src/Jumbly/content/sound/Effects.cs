@@ -158,6 +158,15 @@ internal static class Effects
     }
 
     /// <summary>A struck bell: the fundamental plus a shorter, brighter inharmonic partial.</summary>
+    /// <summary>
+    /// The police car's siren, a soft toy "wee-woo" made to loop: a high and a low square tone with a gentle
+    /// wobble, each faded in and out so the loop has no click.
+    /// </summary>
+    public static AudioClip Siren(string name) => new SoundEffect()
+        .Add(new Tone { Wave = Waveform.Square, Frequency = 880, EndFrequency = 960, SweepTime = 0.5, Duration = 0.56, Volume = 0.45, Envelope = new(0.03, 0.05, 0.9, 0.05), VibratoRate = 6, VibratoDepth = 1.5, Filter = Filter.LowPass(2200) })
+        .Add(new Tone { Wave = Waveform.Square, Frequency = 660, EndFrequency = 620, SweepTime = 0.5, Duration = 0.56, Volume = 0.45, Envelope = new(0.03, 0.05, 0.9, 0.05), VibratoRate = 6, VibratoDepth = 1.5, Filter = Filter.LowPass(2000) }, 0.6)
+        .Render(name);
+
     private static void AddBell(SoundEffect sound, double frequency, double at, double decay, double volume = 1)
     {
         sound.Add(new Tone { Frequency = frequency, Volume = volume, Envelope = new(0.002, decay, 0, decay * 0.5) }, at);

@@ -32,7 +32,15 @@ public static class SoundLibrary
         ("sfx/crunch", Content.Effects.Crunch),    // 13
     ];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MusicTable.Concat(EffectTable)
+    /// <summary>The chase's siren loop, played by the police car itself rather than by index.</summary>
+    public const string SirenName = "sfx/siren";
+
+    private static readonly (string Name, Func<string, AudioClip> Build)[] LoopTable =
+    [
+        (SirenName, Content.Effects.Siren),
+    ];
+
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MusicTable.Concat(EffectTable).Concat(LoopTable)
         .ToDictionary(entry => entry.Name, entry => new Lazy<AudioClip>(() => entry.Build(entry.Name)));
 
     public static IReadOnlyList<string> MusicNames { get; } = [.. MusicTable.Select(entry => entry.Name)];
