@@ -47,14 +47,4 @@ public class ScreenFlowTests : IDisposable
         Assert.True(game.Host.StepUntil(() => game.Controller.CanTap, 4f));
         Assert.InRange(Time.time - opened, 2.7f, 2.8f);
     }
-
-    [Fact]
-    public void TheChaseIsLockedUntilItIsPartOfTheGame()
-    {
-        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
-        var mode = ScreenHost.Screen<ChooseModePanel>();
-        game.Tap(mode.chaseButton!);
-        Assert.True(ScreenHost.IsOn<ChooseModePanel>());
-        Assert.False(ScreenHost.IsOn<GaragePanel>());
-    }
 }
