@@ -215,6 +215,10 @@ public sealed class DesktopHost
         for (var i = Math.Max(1, touches); i < touchesDown; i++) input.SetPointer(i, false, touchPositions[i]);
         touchesDown = touches;
 
+        // Raylib's queue keeps every press, also a quick tap released again before this frame looked.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+            foreach (var (raylib, key) in Keys)
+                if (raylib == pressed) input.PressKey(key);
         foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
     }
 

@@ -133,6 +133,7 @@ public class CatchCarSession : Behaviour
     void Catch()
     {
         if (!IsAlive(cops) || !IsAlive(thief)) return;
+        Log.Info("[Chase] Thief caught");
         thief.OnCompleteSession();
         cops.OnCompleteSession();
         EventDispatcher.Instance.Dispatch(new EventKey.OnCatchThief());
@@ -161,6 +162,7 @@ public class CatchCarSession : Behaviour
     void Complete()
     {
         if (left || !IsAlive(this)) return;
+        Log.Info("[Chase] Celebrated");
         GameManager.Instance?.GetSessionAnalytic("Catch_Car_Session");
         EventDispatcher.Instance.Dispatch(new EventKey.OnCompleteSession { name = null, id = 0 });
     }

@@ -88,6 +88,7 @@ public class PlayerControllerCar : Behaviour
         var target = currentIndex + step;
         if (target < 0 || target >= laneList.Length || laneList[target] is not { } lane) return;
         currentIndex = target;
+        Log.Info($"[Chase] Lane {currentIndex}");
         tween.Kill();
         tween = transform.TweenMoveY(lane.position.Y, LaneSeconds).OnComplete(() => currentLane = lane).SetUpdate(true).SetTarget(this);
     }
