@@ -260,7 +260,7 @@ namespace Jumbly.Bench
             }
         }
 
-        readonly record struct Timing(double Median, double P95)
+        internal readonly record struct Timing(double Median, double P95)
         {
             public static Timing Of(long[] ticks)
             {
@@ -284,7 +284,7 @@ namespace Jumbly.Bench
             }
         }
 
-        static Timing Measure(Action frame)
+        internal static Timing Measure(Action frame)
         {
             for (var i = 0; i < WarmUpFrames; i++) frame();
             var ticks = new long[StretchFrames];
@@ -309,7 +309,7 @@ namespace Jumbly.Bench
         static extern nint GlGetString(uint name);
 
         /// <summary>The GL renderer and version strings of the current context.</summary>
-        static string Renderer()
+        internal static string Renderer()
         {
             const uint GlRenderer = 0x1F01, GlVersion = 0x1F02;
             try
@@ -326,7 +326,7 @@ namespace Jumbly.Bench
         /// Passes everything to the window's backend and keeps what one frame drew, as plain Raylib work: GPU
         /// texture ids, corners already flipped to window pixels with byte colours, and scissor boxes.
         /// </summary>
-        sealed class RecordingGraphics(RaylibGraphics inner) : IGraphics
+        internal sealed class RecordingGraphics(RaylibGraphics inner) : IGraphics
         {
             readonly List<Action> draws = new();
             readonly Stack<Rect> clips = new();
@@ -430,7 +430,7 @@ namespace Jumbly.Bench
         }
 
         /// <summary>One engine frame's drawing, replayed with plain Raylib calls in the same window state.</summary>
-        sealed record Recorded(Action[] Draws, int Meshes, int Quads, int Textures)
+        internal sealed record Recorded(Action[] Draws, int Meshes, int Quads, int Textures)
         {
             public void Draw()
             {

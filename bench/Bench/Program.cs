@@ -15,6 +15,8 @@ public static class Program
             args => BattleBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["battle-cold"] = ("a 60 s battle headless in fresh processes: set-up and frame cost before the JIT has warmed up [assets folder]",
             args => BattleBench.Cold(args.Length > 0 ? args[0] : "assets")),
+        ["chase"] = ("a running chase: frame cost in the window against bare Raylib, headless, bytes per frame driving and swiping (window needs a display) [assets folder]",
+            args => ChaseBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks), headless, through ./jumbly, beside a bare Raylib window",
             _ => StartupBench.Run()),
     };

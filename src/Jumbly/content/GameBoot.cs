@@ -45,6 +45,7 @@ public static class GameBoot
         var battle = BattleWorld.Build(manager);
         Screens.Build(battle, manager);
         BuildSessionPoints(manager, battle);
+        ChaseLesson.Build();
         BuildSoundManager();
         EffectsContent.Build();
     }
@@ -60,8 +61,9 @@ public static class GameBoot
         manager.sessionSpawnTrans = wash.transform;
         manager.washSession = Resources.Load<CarWashSession>(CarWashWorld.Template);
         var chase = new GameObject("ChaseSessionSpawn");
-        chase.transform.position = new Vector3(0f, -1000f, 0f);
+        chase.transform.position = ChaseWorld.SessionOrigin;
         manager.chaseSessionSpawnTrans = chase.transform;
+        manager.catchCarSession = Resources.Load<GameObject>(ChaseWorld.TemplateName);
         manager.battleView = [battle.Camera, battle.ProgressBar.GetComponentInParent<Canvas>()!];
     }
 

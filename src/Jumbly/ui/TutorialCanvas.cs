@@ -7,8 +7,6 @@ using Orvik;
 /// </summary>
 public class TutorialCanvas : Behaviour
 {
-    /// <summary>The template the game scene makes the overlay from.</summary>
-    public const string AssetName = "Tutorial Canvas";
     public const float ConfirmAfter = 2f;
     public const float HandSeconds = 2f;
     public const float CarSeconds = 1.5f;
@@ -25,23 +23,8 @@ public class TutorialCanvas : Behaviour
     Tween tweenHand;
     Tween tweenDelay;
 
-    /// <summary>The first overlay created, made from its template when the scene has none.</summary>
-    public static TutorialCanvas? Instance
-    {
-        get
-        {
-            if (IsAlive(first.Value)) return first.Value;
-            var template = Resources.Load<GameObject>(AssetName);
-            if (template == null)
-            {
-                Log.Error($"Asset '{AssetName}' is missing");
-                return null;
-            }
-            var made = Instantiate(template);
-            made.SetActive(true);
-            return first.Value = made.GetComponent<TutorialCanvas>();
-        }
-    }
+    /// <summary>The first overlay created in the scene.</summary>
+    public static TutorialCanvas? Instance => IsAlive(first.Value) ? first.Value : null;
 
     protected override void Awake()
     {

@@ -3,13 +3,16 @@ using static Jumbly.Content.ScreenLayout;
 
 namespace Jumbly.Content;
 
-/// <summary>The first chase's lesson overlay: three lanes, a small police car, the swiping hand and the go button.</summary>
+/// <summary>
+/// The first chase's lesson overlay, part of the game scene: three lanes, a small police car, the swiping hand
+/// and the go button.
+/// </summary>
 public static class ChaseLesson
 {
     /// <summary>Over the chase and its session canvas, under the popups.</summary>
     public const int LessonOrder = 25;
 
-    public static GameObject Build()
+    public static TutorialCanvas Build()
     {
         var go = GameObject.CreateUI(nameof(TutorialCanvas));
         go.AddComponent<Canvas>().sortingOrder = LessonOrder;
@@ -54,6 +57,6 @@ public static class ChaseLesson
         lesson.swipePos2 = points;
         lesson.confirmButton = confirm;
         overlay.gameObject.SetActive(false);
-        return go;
+        return lesson;
     }
 }

@@ -6,13 +6,14 @@ namespace Jumbly.Content;
 /// The chase template: a bright town road of three lanes made of recycled segments with obstacles on them,
 /// two bands of scenery, the child's truck as the police car with its light bar and siren, the thief with
 /// his loot, and the camera that follows them. World units are 100 reference pixels; the view is 10.8 high.
-/// The chase is built far along x from the battle, so neither ever shows in the other's view.
+/// The chase is made at <see cref="SessionOrigin"/>, far along x from the battle and the car wash and at the
+/// camera's height, so none of them ever shows in another's view however far a chase drives.
 /// </summary>
 public static class ChaseWorld
 {
     public const string TemplateName = "Sessions/CatchCarSession";
-    /// <summary>Where the chase's road starts.</summary>
-    public const float OriginX = 1000f;
+    /// <summary>Where the chase's road starts; the chase camera keeps its y at 0.</summary>
+    public static readonly Vector3 SessionOrigin = new(5000f, 0f, 0f);
     public const float SegmentLength = 28f;
     public const int Segments = 4;
     /// <summary>World y of the lanes, top to bottom (where the wheels stand).</summary>
@@ -40,13 +41,11 @@ public static class ChaseWorld
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(TemplateName, Build);
-        Resources.RegisterTemplate(TutorialCanvas.AssetName, ChaseLesson.Build);
     }
 
     static GameObject Build()
     {
         var root = new GameObject("CatchCarSession");
-        root.transform.localPosition = new Vector3(OriginX, 0f, 0f);
         var session = root.AddComponent<CatchCarSession>();
         session.length = SegmentLength;
 
