@@ -24,8 +24,9 @@ public sealed class VirtualDisplay : IDisposable
         if (XvfbPath is not { } path)
             throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); the window tests need it in CI");
         // Xvfb picks a free display itself and writes its number once it accepts connections, so test runs
-        // started side by side never race for the same number.
-        var started = Process.Start(new ProcessStartInfo(path, $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp")
+        // started side by side never race for the same number. No reset when the last program leaves: a reset
+        // server refuses the next test's program for a moment.
+        var started = Process.Start(new ProcessStartInfo(path, $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         })!;
