@@ -77,7 +77,16 @@ public sealed class LocalAdServer : IDisposable
         {
             try
             {
-                return await AdvertServer.StartAsync(settings);
+                try
+                {
+                    return await AdvertServer.StartAsync(settings);
+                }
+                catch (Exception e) when (settings.Port != 0 && e is IOException or InvalidOperationException)
+                {
+                    // Another game took the port between the probe and the bind: host our own on a free one.
+                    Log.Info($"[AdServer] {address.Authority} was taken meanwhile ({e.Message}); the game hosts its own on a free port");
+                    return await AdvertServer.StartAsync(settings with { Port = 0 });
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException
                                           or InvalidOperationException or System.Security.Cryptography.CryptographicException
