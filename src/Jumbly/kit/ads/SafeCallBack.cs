@@ -36,6 +36,12 @@ namespace Orvik.Ads
         /// <summary>The most callbacks one frame runs; the rest wait, in order, for the next frames.</summary>
         public const int MaxCallbacksPerFrame = 1000;
 
+        /// <summary>
+        /// Callbacks a frame always runs before it looks at the clock, so a slow first callback (or a busy
+        /// machine) never pushes the few that usually wait into a later frame.
+        /// </summary>
+        const int CallbacksBeforeBudget = 64;
+
         /// <summary>The most real time one frame spends on callbacks, so a burst never freezes the picture.</summary>
         static readonly long FrameBudgetTicks = System.Diagnostics.Stopwatch.Frequency * 4 / 1000;
 
@@ -45,7 +51,7 @@ namespace Orvik.Ads
             // Taken under the lock, called outside it, so a callback may queue more without blocking.
             for (var ran = 0; ran < MaxCallbacksPerFrame; ran++)
             {
-                if (ran > 0 && System.Diagnostics.Stopwatch.GetTimestamp() - start > FrameBudgetTicks) return;
+                if (ran >= CallbacksBeforeBudget && System.Diagnostics.Stopwatch.GetTimestamp() - start > FrameBudgetTicks) return;
                 Action next;
                 lock (safeCallback)
                 {
