@@ -38,6 +38,9 @@ public class GameController : SingletonFreeAlive<GameController>
     Tween tweenProgressValue;
     /// <summary>Where the running value animation ends: the next tap adds its step to this, not to the value mid-way.</summary>
     float tapTarget;
+    // Made once: a tap then starts its tweens without allocating.
+    Action<float>? setCurrentValue;
+    Action? onTapBarDone;
     bool isInscrease;
 
     public float CurrentValue { get => currentValue; set => currentValue = value; }
@@ -90,9 +93,9 @@ public class GameController : SingletonFreeAlive<GameController>
         var reached = tweenProgressValue.IsActive ? tapTarget : from;
         tweenProgressValue.Kill();
         tapTarget = currentValue = reached + (reached < 0.4f ? stepLowValue : stepHighValue);
-        tweenProgressValue = Tween.Float(from, currentValue, ValueSeconds, v => currentValue = v).SetTarget(this);
+        tweenProgressValue = Tween.Float(from, currentValue, ValueSeconds, setCurrentValue ??= v => currentValue = v).SetTarget(this);
         tweenProgress.Kill();
-        tweenProgress = AnimateBar(currentValue).OnComplete(OnTapBarDone);
+        tweenProgress = AnimateBar(currentValue).OnComplete(onTapBarDone ??= OnTapBarDone);
         if (currentValue < 1f) return;
         // The deciding tap: the opponent falls when the bar has filled.
         canTap = false;
