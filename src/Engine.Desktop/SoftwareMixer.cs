@@ -11,19 +11,27 @@ public sealed class SoftwareMixer : IAudioOutput
 {
     public const int OutputChannels = 2;
 
-    sealed class Voice(AudioClip clip, float volume, bool loop)
+    sealed class Voice
     {
-        public readonly AudioClip Clip = clip;
-        public readonly bool Loop = loop;
-        public float Volume = volume;
+        public AudioClip Clip = null!;
+        public bool Loop;
+        public float Volume;
         public bool Paused;
         public bool Ended;
         /// <summary>In clip frames; fractional when the clip's rate differs from the output's.</summary>
         public double Cursor;
+
+        public Voice Start(AudioClip clip, float volume, bool loop)
+        {
+            (Clip, Volume, Loop, Paused, Ended, Cursor) = (clip, volume, loop, false, false, 0.0);
+            return this;
+        }
     }
 
     readonly object gate = new();
     readonly Dictionary<int, Voice> voices = new();
+    // Voices let go of are reused, so playing a sound allocates nothing once a few have played.
+    readonly Stack<Voice> free = new();
     readonly List<int> ended = new();
     int nextId = 1;
 
@@ -47,7 +55,7 @@ public sealed class SoftwareMixer : IAudioOutput
         lock (gate)
         {
             var id = nextId++;
-            voices[id] = new Voice(clip, Math.Clamp(volume, 0f, 1f), loop);
+            voices[id] = (free.TryPop(out var reused) ? reused : new Voice()).Start(clip, Math.Clamp(volume, 0f, 1f), loop);
             return id;
         }
     }
@@ -72,7 +80,8 @@ public sealed class SoftwareMixer : IAudioOutput
 
     public void Stop(int voice)
     {
-        lock (gate) voices.Remove(voice);
+        lock (gate)
+            if (voices.Remove(voice, out var v)) free.Push(v);
     }
 
     public VoiceState State(int voice)
@@ -95,7 +104,8 @@ public sealed class SoftwareMixer : IAudioOutput
         {
             foreach (var (id, v) in voices)
                 if (v.Ended) ended.Add(id);
-            foreach (var id in ended) voices.Remove(id);
+            foreach (var id in ended)
+                if (voices.Remove(id, out var v)) free.Push(v);
             ended.Clear();
         }
     }

@@ -8,17 +8,26 @@ namespace Jumbly.Engine;
 /// </summary>
 public sealed class HeadlessAudioOutput : IAudioOutput
 {
-    public sealed class Voice(int id, AudioClip clip, float volume, bool loop)
+    /// <summary>A playing voice; the object is reused for a later voice once this one has ended.</summary>
+    public sealed class Voice
     {
-        public int Id { get; } = id;
-        public AudioClip Clip { get; } = clip;
-        public float Volume { get; internal set; } = volume;
-        public bool Loop { get; } = loop;
+        public int Id { get; private set; }
+        public AudioClip Clip { get; private set; } = null!;
+        public float Volume { get; internal set; }
+        public bool Loop { get; private set; }
         public bool Paused { get; internal set; }
         public float Position { get; internal set; }
+
+        internal Voice Start(int id, AudioClip clip, float volume, bool loop)
+        {
+            (Id, Clip, Volume, Loop, Paused, Position) = (id, clip, volume, loop, false, 0f);
+            return this;
+        }
     }
 
     readonly Dictionary<int, Voice> voices = new();
+    // Ended voices are reused, so playing a sound allocates nothing once a few have played.
+    readonly Stack<Voice> free = new();
     readonly List<int> ended = new();
     int nextId = 1;
 
@@ -31,7 +40,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = nextId++;
-        voices[id] = new Voice(id, clip, Math.Clamp(volume, 0f, 1f), loop);
+        voices[id] = (free.TryPop(out var reused) ? reused : new Voice()).Start(id, clip, Math.Clamp(volume, 0f, 1f), loop);
         return id;
     }
 
@@ -50,7 +59,10 @@ public sealed class HeadlessAudioOutput : IAudioOutput
         if (voices.TryGetValue(voice, out var v)) v.Paused = false;
     }
 
-    public void Stop(int voice) => voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (voices.Remove(voice, out var v)) free.Push(v);
+    }
 
     public VoiceState State(int voice) =>
         !voices.TryGetValue(voice, out var v) ? VoiceState.Ended : v.Paused ? VoiceState.Paused : VoiceState.Playing;
@@ -68,7 +80,7 @@ public sealed class HeadlessAudioOutput : IAudioOutput
             else if (v.Loop && length > 0f) v.Position = at % length;
             else ended.Add(v.Id);
         }
-        foreach (var id in ended) voices.Remove(id);
+        foreach (var id in ended) Stop(id);
         ended.Clear();
     }
 }
