@@ -1,6 +1,7 @@
 // Builds assets/rigs/truck.json: the bones and slots of the truck rig, one skin per truck from the truck art's
 // layout.json files, and the hand-made clips of truck-clips.json. Re-run after changing either:
 //     dotnet run assets/rigs/build-truck-rig.cs        (from the repository root)
+// With a file name after `--` it writes there instead (the rig test compares that with the kept truck.json).
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -94,7 +95,7 @@ foreach (var side in new[] { "ally", "enemy" })
 rig["skins"] = skins;
 rig["animations"] = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "rigs", "truck-clips.json")));
 
-var output = Path.Combine(assets, "rigs", "truck.json");
+var output = args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(assets, "rigs", "truck.json");
 File.WriteAllText(output, rig.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 Console.WriteLine($"Wrote {output}: {skins.Count - 1} truck skins");
 return 0;

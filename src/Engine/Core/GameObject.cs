@@ -6,7 +6,6 @@ public sealed partial class GameObject : EngineObject
     internal readonly List<Component> components = new(4);
     bool selfActive = true;
     internal Scene? scene;
-    internal bool awakened;
 
     public Transform transform { get; private set; }
     public string tag = "Untagged";

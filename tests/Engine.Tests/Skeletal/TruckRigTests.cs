@@ -167,4 +167,27 @@ public sealed class TruckRigTests : IDisposable
         host.Step();
         Assert.Empty(graphics.Meshes);
     }
+
+    [Fact]
+    public async Task TheKeptRigIsWhatItsBuildScriptMakesFromTheArtToday()
+    {
+        var repository = Path.GetDirectoryName(Assets)!;
+        var rebuilt = Path.Combine(host.DataFolder, "truck.json");
+        var run = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = repository,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "run", Path.Combine("assets", "rigs", "build-truck-rig.cs"), "--", rebuilt }) run.ArgumentList.Add(arg);
+        using var script = System.Diagnostics.Process.Start(run)!;
+        var errors = script.StandardError.ReadToEndAsync();
+        var output = await script.StandardOutput.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        await script.WaitForExitAsync(limit.Token);
+        Assert.True(script.ExitCode == 0, $"the build script failed: {output} {await errors}");
+
+        Assert.True(File.ReadAllText(Path.Combine(Assets, "rigs", "truck.json")) == File.ReadAllText(rebuilt),
+            "assets/rigs/truck.json differs from what assets/rigs/build-truck-rig.cs makes: re-run the script and keep its output");
+    }
 }
