@@ -69,14 +69,14 @@ public static class CarWashWorld
         var dirt = Box("Dirt", truckRt, Center, Vector2.Zero, Vector2.Zero);
         var body = Rider("Body", truckRt, rig);
         var bodyMud = Rider("BodyMud", dirt, rig);
-        Mud(bodyMud, "mud-0", new Vector2(-120f, 20f), 170f, -8f);
-        Mud(bodyMud, "mud-1", new Vector2(70f, 60f), 130f, 12f);
-        Mud(bodyMud, "mud-2", new Vector2(165f, 10f), 110f, -20f);
-        Mud(bodyMud, "mud-2", new Vector2(-10f, 90f), 90f, 30f);
-        Mud(bodyMud, "mud-1", new Vector2(-200f, 70f), 90f, -14f);
-        Mud(bodyMud, "mud-3", new Vector2(40f, 0f), 80f, 0f);
-        Mud(dirt, "mud-3", new Vector2(-130f, 62f), 70f, 10f);
-        Mud(dirt, "mud-3", new Vector2(130f, 62f), 70f, -30f);
+        Mud(bodyMud, "mud-0", new Vector2(-130f, 10f), 120f, -8f);
+        Mud(bodyMud, "mud-1", new Vector2(60f, 35f), 85f, 12f);
+        Mud(bodyMud, "mud-2", new Vector2(175f, 5f), 75f, -20f);
+        Mud(bodyMud, "mud-2", new Vector2(-200f, 45f), 60f, 25f);
+        Mud(bodyMud, "mud-3", new Vector2(-20f, -15f), 60f, 0f);
+        Mud(bodyMud, "mud-3", new Vector2(120f, -20f), 45f, 40f);
+        Mud(dirt, "mud-3", new Vector2(-130f, 62f), 55f, 10f);
+        Mud(dirt, "mud-3", new Vector2(130f, 62f), 55f, -30f);
 
         var car = Box("CarCentre", body, Center, new Vector2(0f, BodyAboveBone), Vector2.Zero);
         var water = Picture("Water", body, "carwash/water", Center, new Vector2(0f, 70f), new Vector2(600f, 420f));
