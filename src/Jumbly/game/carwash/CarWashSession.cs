@@ -55,6 +55,7 @@ public class CarWashSession : Behaviour
     {
         SoundManager.Instance?.PlayBGMCarWash();
         InitItem();
+        Stage("1 foam: the bubble spray is out");
     }
 
     // Pending calls are tweens aimed at this session or at its bubbles: they die with them.
@@ -92,6 +93,7 @@ public class CarWashSession : Behaviour
     {
         SetShown(roller, true);
         SetShown(bubbleSpray, false);
+        Stage("2 scrub: the roller is out");
     }
 
     void CompleteCleanBubble()
@@ -99,6 +101,7 @@ public class CarWashSession : Behaviour
         SetShown(dirtLayer, false);
         SetShown(roller, false);
         SetShown(waterTap, true);
+        Stage("3 rinse: the water tap is out");
     }
 
     /// <summary>The water runs: the foam slides off, the water film shows, and the dryer comes after the rinse.</summary>
@@ -118,6 +121,7 @@ public class CarWashSession : Behaviour
     {
         SetShown(waterTap, false);
         SetShown(dryer, true);
+        Stage("4 dry: the dryer is out");
     }
 
     void OnDryCar()
@@ -140,6 +144,7 @@ public class CarWashSession : Behaviour
         foreach (var spot in polishSpot) SetShown(spot, true);
         if (GameManager.Instance is { } manager) manager.IsWaxing = true;
         OnEndDragDryer();
+        Stage("5 wax: the polish spots are out");
     }
 
     void OnWaxingCar()
@@ -151,6 +156,7 @@ public class CarWashSession : Behaviour
         SoundManager.Instance?.PlaySFXCarWash(WaxDoneSfx);
         SetShown(waxBottle, false);
         if (GameManager.Instance is { } manager) manager.IsWaxing = false;
+        Stage("6 polish: the cloth is out");
     }
 
     /// <summary>The wash is done: the sparkle, and no way back but the game manager's.</summary>
@@ -159,6 +165,7 @@ public class CarWashSession : Behaviour
         SetShown(cleaningCloth, false);
         SetShown(sparkleEffect, true);
         if (returnButton != null) SetShown(returnButton.gameObject, false);
+        Log.Info("[CarWash] Complete");
     }
 
     void OnReturnClick()
@@ -168,6 +175,8 @@ public class CarWashSession : Behaviour
         TutorialManager.Instance.Stop();
         GameManager.Instance?.OnReturnWash();
     }
+
+    static void Stage(string what) => Log.Info("[CarWash] Stage " + what);
 
     static void SetShown(GameObject? go, bool on)
     {

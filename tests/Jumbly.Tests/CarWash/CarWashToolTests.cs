@@ -1,0 +1,195 @@
+using Jumbly.Engine;
+using Jumbly.Tests.Screens;
+using Orvik;
+using Orvik.Common;
+using static CarWashInteract;
+
+namespace Jumbly.Tests.CarWash;
+
+/// <summary>The wash tools' bounds, return times, strokes and goals, the bubble pool and the polish spots, in a running wash.</summary>
+public sealed class CarWashToolTests : IDisposable
+{
+    readonly ScreenHost game = new(ScreenHost.Played());
+    readonly WashDriver wash;
+
+    public CarWashToolTests()
+    {
+        wash = new WashDriver(game);
+        wash.ToWash();
+    }
+
+    public void Dispose() => game.Dispose();
+
+    HeadlessHost Host => game.Host;
+    static CarWashSession Session => WashDriver.Session;
+
+    /// <summary>Only this tool out, as in its own stage.</summary>
+    static CarWashInteract Out(ToolType type)
+    {
+        var s = Session;
+        GameObject[] tools = [s.bubbleSpray!, s.roller!, s.waterTap!, s.dryer!, s.cleaningCloth!];
+        var chosen = tools.Single(t => t.GetComponent<CarWashInteract>()!.toolType == type);
+        foreach (var t in tools) t.SetActive(t == chosen);
+        return chosen.GetComponent<CarWashInteract>()!;
+    }
+
+    /// <summary>Only this tool out, popped in and ready for a finger.</summary>
+    CarWashInteract Ready(ToolType type)
+    {
+        var tool = Out(type);
+        Host.StepSeconds(0.6f);
+        return tool;
+    }
+
+    public static TheoryData<ToolType, string, float> OutOfBounds => new()
+    {
+        { ToolType.BubbleSpray, "left of the car", 0.25f },
+        { ToolType.Dryer, "left of the car", 0.2f },
+        { ToolType.Roller, "past limitLeft", 0.25f },
+        { ToolType.CleanCloth, "above limitUp", 0.25f },
+        { ToolType.WaterTap, "past limitRight", 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfBounds))]
+    public void DraggedOutOfItsAreaAToolGlidesHomeInItsReturnTime(ToolType type, string where, float seconds)
+    {
+        var tool = Ready(type);
+        var home = tool.transform.position;
+        var car = WashDriver.Car;
+        var target = where switch
+        {
+            "left of the car" => new Vector3(car.X - SprayLeftOfCar - 0.3f, car.Y + 1f, home.Z),
+            "past limitLeft" => new Vector3(tool.limitLeft!.position.X - 0.3f, home.Y, home.Z),
+            "above limitUp" => new Vector3(home.X, tool.limitUp!.position.Y + 0.3f, home.Z),
+            _ => new Vector3(tool.limitRight!.position.X + 0.3f, home.Y, home.Z),
+        };
+        Host.Press(WashDriver.ScreenOf(home));
+        Host.MoveTo(WashDriver.ScreenOf(home) + new Vector2(-8f, 0f)); // the drag begins
+        Host.MoveTo(WashDriver.ScreenOf(target));
+        Assert.False(tool.CanMove);
+        Host.StepSeconds(seconds - 2f * Host.FrameSeconds);
+        Assert.False(tool.CanMove);
+        Assert.NotEqual(home, tool.transform.position);
+        Host.Step(3);
+        Assert.True(tool.CanMove);
+        Assert.True(Vector3.Distance(home, tool.transform.position) < 0.001f, $"{type} is at {tool.transform.position}, home is {home}");
+        Host.Release();
+    }
+
+    public static TheoryData<ToolType, float> Strokes => new()
+    {
+        { ToolType.BubbleSpray, 0.25f },
+        { ToolType.Roller, 0.5f },
+        { ToolType.Dryer, 0.5f },
+        { ToolType.CleanCloth, 0.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strokes))]
+    public void AMovingToolCountsOneStrokePerRestAndAFreshTouchReArmsAtOnce(ToolType type, float rearm)
+    {
+        var tool = Ready(type);
+        var rule = RuleOf(type);
+        Assert.Equal(rearm, rule.RearmSeconds);
+        var car = WashDriver.Car;
+        var over = WashDriver.ScreenOf(new Vector3(car.X + 0.5f, type == ToolType.Roller ? tool.transform.position.Y : car.Y, car.Z));
+        Host.Press(WashDriver.ScreenOf(tool.transform.position));
+        Host.MoveTo(over + new Vector2(8f, 0f));
+        Host.MoveTo(over);
+        var first = tool.SwipeCount;
+        Assert.Equal(1, first);
+        // Resting on the truck counts nothing.
+        Host.StepSeconds(2f * rearm + 0.1f);
+        Assert.Equal(1, tool.SwipeCount);
+        // Moving: one stroke per rest.
+        var seconds = 1.4f * rearm; // short of the goal of five
+        var frames = (int)(seconds * Host.FrameRate);
+        for (var f = 0; f < frames; f++) Host.MoveTo(over + new Vector2(f % 2 == 0 ? 10f : -10f, 0f));
+        // Re-armed while resting, so the first move strokes at once, then one more after a rest.
+        Assert.Equal(3, tool.SwipeCount);
+        // Lifting and touching again arms the tool at once.
+        var before = tool.SwipeCount;
+        Host.Release();
+        Host.Press(WashDriver.ScreenOf(tool.transform.position));
+        Host.MoveTo(WashDriver.ScreenOf(tool.transform.position) + new Vector2(10f, 0f));
+        Host.MoveTo(WashDriver.ScreenOf(tool.transform.position) + new Vector2(20f, 0f));
+        Assert.Equal(before + 1, tool.SwipeCount);
+        Host.Release();
+    }
+
+    [Fact]
+    public void ThirtySprayStrokesUseTheWholePoolOfThirtyAndEndTheFoam()
+    {
+        var s = Session;
+        var strokes = 0;
+        Action<Vector3> onStroke = _ => strokes++;
+        GameManager.OnSprayBubble += onStroke;
+        try
+        {
+            wash.ScrubUntil(s.bubbleSpray!, () => WashDriver.Shows(s.roller));
+            Assert.Equal(30, strokes);
+            Assert.Equal(0, PoolManager.CountPooled(s.bubble!));
+            Assert.Equal(30, s.bubbleSpawnTrans!.Children.Count(c => c.gameObject.activeSelf));
+            Assert.False(WashDriver.Shows(s.bubbleSpray));
+            // A stroke with the pool used up still counts, but makes no bubble.
+            GameManager.OnSprayBubble?.Invoke(WashDriver.Car);
+            Assert.Equal(30, s.bubbleSpawnTrans.Children.Count);
+        }
+        finally { GameManager.OnSprayBubble -= onStroke; }
+    }
+
+    [Fact]
+    public void HeldStillTheTapPlaysItsFramesOnceAndCloses()
+    {
+        var s = Session;
+        var tap = Ready(ToolType.WaterTap);
+        var turned = 0;
+        Action onTap = () => turned++;
+        GameManager.OnTurnOnTap += onTap;
+        try
+        {
+            var at = WashDriver.ScreenOf(tap.transform.position);
+            Host.Press(at);
+            Host.MoveTo(at + new Vector2(-8f, 0f));
+            Host.MoveTo(at + new Vector2(-12f, 0f));
+            Host.StepSeconds(1f);
+            Assert.Equal(1, turned);
+            Assert.Same(tap.waterTapSpriteList[3], tap.image!.sprite);
+            Assert.True(WashDriver.Shows(s.waterLayer));
+            Host.Release();
+            Assert.Same(tap.waterTapSpriteList[0], tap.image.sprite);
+        }
+        finally { GameManager.OnTurnOnTap -= onTap; }
+    }
+
+    [Fact]
+    public void TheFifthWaxedSpotEndsWaxingAndASpotTouchedTwiceCountsOnce()
+    {
+        var s = Session;
+        Out(ToolType.Dryer);
+        GameManager.OnSwipeWater?.Invoke(); // the dryer's last stroke
+        Assert.True(game.Manager.IsWaxing);
+        var spots = s.polishSpot;
+        Assert.All(spots, spot => Assert.True(spot.activeSelf));
+        Host.Step();
+
+        void Touch(int i)
+        {
+            Host.Press(WashDriver.ScreenOf(spots[i].transform.position));
+            Host.Release();
+        }
+
+        for (var i = 0; i < 4; i++) Touch(i);
+        Touch(1);
+        Assert.Equal(4, s.CountWax);
+        Assert.True(game.Manager.IsWaxing);
+        Assert.False(WashDriver.Shows(s.cleaningCloth));
+        Touch(4);
+        Assert.Equal(5, s.CountWax);
+        Assert.False(game.Manager.IsWaxing);
+        Assert.True(WashDriver.Shows(s.cleaningCloth));
+        Assert.False(WashDriver.Shows(s.waxBottle));
+        Assert.All(spots, spot => Assert.True(spot.GetComponent<WaxSpot>()!.HasFilled));
+    }
+}
