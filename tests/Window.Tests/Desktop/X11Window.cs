@@ -59,6 +59,59 @@ public static partial class X11Window
         }
     }
 
+    /// <summary>
+    /// A mouse held by a test on the titled window: real XTest button and motion events at window pixels, as
+    /// a player's hand makes them, so drags go through the X server to the game.
+    /// </summary>
+    public sealed class Pointer : IDisposable
+    {
+        readonly nint display;
+        readonly nuint window;
+        readonly nuint root;
+
+        public Pointer(string displayName, string title)
+        {
+            display = XOpenDisplay(displayName);
+            if (display == 0) throw new InvalidOperationException($"cannot open display {displayName}");
+            root = XDefaultRootWindow(display);
+            window = Find(display, root, title);
+            if (window == 0)
+            {
+                XCloseDisplay(display);
+                throw new InvalidOperationException($"no window titled {title}");
+            }
+        }
+
+        public void MoveTo(int x, int y)
+        {
+            XTranslateCoordinates(display, window, root, x, y, out var rootX, out var rootY, out _);
+            XTestFakeMotionEvent(display, -1, rootX, rootY, 0);
+            XFlush(display);
+        }
+
+        public void Press(int x, int y)
+        {
+            MoveTo(x, y);
+            XTestFakeButtonEvent(display, 1, 1, 0);
+            XFlush(display);
+        }
+
+        public void Release()
+        {
+            XTestFakeButtonEvent(display, 1, 0, 0);
+            XFlush(display);
+        }
+
+        /// <summary>Sets the window's inside to this size (no window manager under Xvfb stands in the way).</summary>
+        public void Resize(int width, int height)
+        {
+            XResizeWindow(display, window, (uint)width, (uint)height);
+            XFlush(display);
+        }
+
+        public void Dispose() => XCloseDisplay(display);
+    }
+
     static nuint Find(nint display, nuint window, string title)
     {
         if (XFetchName(display, window, out var name) != 0 && name != 0)
@@ -113,6 +166,9 @@ public static partial class X11Window
 
     [LibraryImport("libX11.so.6")]
     private static partial int XTranslateCoordinates(nint display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResizeWindow(nint display, nuint window, uint width, uint height);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);

@@ -286,11 +286,16 @@ public class GameManager : Behaviour
     }
 
     /// <summary>The wash's return button: the start screen, after an interstitial when one is ready.</summary>
-    public void OnReturnWash() => Leave(sessionSpawnTrans, "CarWash_Home", () => startPanel?.SetActive(true));
+    public void OnReturnWash() => Leave(sessionSpawnTrans, "CarWash_Home", () =>
+    {
+        Log.Info("[Session] Car wash left: the start screen");
+        startPanel?.SetActive(true);
+    });
 
     /// <summary>The end of a chase, caught or left: the start screen, after an interstitial when one is ready.</summary>
     public void OnCompleteChaseCar() => Leave(chaseSessionSpawnTrans, "Catch_Car", () =>
     {
+        Log.Info("[Session] Chase over: the start screen");
         startPanel?.SetActive(true);
         OnStartGameplay?.Invoke();
     });
@@ -306,6 +311,7 @@ public class GameManager : Behaviour
             if (LiveSession(sessionSpawnTrans) != session) return;
             Leave(sessionSpawnTrans, "CarWash", () =>
             {
+                Log.Info("[Session] Car wash done: into a battle");
                 ingamePanel?.SetActive(true);
                 OnStartGameplay?.Invoke();
             });
