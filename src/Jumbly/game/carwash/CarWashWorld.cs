@@ -85,7 +85,6 @@ public static class CarWashWorld
         var foam = Box("Foam", body, Center, Vector2.Zero, Vector2.Zero);
         var air = AirBlow(body);
         var spots = PolishSpots(body);
-        var sparkle = Sparkle(body);
 
         var limits = Limits(bay);
         var spray = Tool("BubbleSpray", bay, "carwash/spray", ShelfHome, new Vector2(240f, 300f), CarWashInteract.ToolType.BubbleSpray, car, limits);
@@ -100,6 +99,7 @@ public static class CarWashWorld
         var wax = Tool("WaxBottle", bay, "carwash/wax", ShelfHome, new Vector2(220f, 275f), CarWashInteract.ToolType.Wax, car, limits);
         var cloth = Tool("CleaningCloth", bay, "carwash/cloth", ShelfHome, new Vector2(280f, 230f), CarWashInteract.ToolType.CleanCloth, car, limits);
         cloth.waxedTrans = [.. spots.Select(s => s.image!)];
+        var sparkle = Sparkle(bay);
 
         session.returnButton = BuildHud(root.transform);
         session.bubble = BuildBubble(root.transform);
@@ -202,19 +202,27 @@ public static class CarWashWorld
         return group.gameObject;
     }
 
-    /// <summary>Stars twinkling on the clean truck.</summary>
-    static GameObject Sparkle(RectTransform body)
+    /// <summary>Stars twinkling around the clean truck, and a big star on the empty tool board.</summary>
+    static GameObject Sparkle(RectTransform bay)
     {
-        var group = Box("Sparkle", body, Center, new Vector2(0f, 60f), Vector2.Zero);
-        Vector2[] places = [new(-210f, 40f), new(-90f, 150f), new(40f, -10f), new(150f, 120f), new(230f, 10f), new(-20f, 230f), new(-170f, -40f)];
+        var group = Box("Sparkle", bay, Center, Vector2.Zero, Vector2.Zero);
+        var around = TruckAt + new Vector2(0f, 280f);
+        Vector2[] places = [new(-330f, 40f), new(-150f, 230f), new(60f, -20f), new(230f, 190f), new(360f, 10f), new(-30f, 330f), new(-260f, -90f), new(300f, -120f)];
         for (var i = 0; i < places.Length; i++)
         {
-            var star = Picture("Star" + i, group, "effects/sparkle", Center, places[i], new Vector2(70f + 12f * (i % 3), 70f + 12f * (i % 3)));
+            var size = 80f + 20f * (i % 3);
+            var star = Picture("Star" + i, group, "effects/sparkle", Center, around + places[i], new Vector2(size, size));
             star.rectTransform.PopsIn(0.08f * i);
             star.rectTransform.Spins(i % 2 == 0 ? 90f : -70f);
             var twinkle = Box("Twinkle", star.rectTransform, Center, Vector2.Zero, Vector2.Zero);
             twinkle.Pulses(1.2f, 0.4f + 0.07f * i);
         }
+        var rays = Picture("Rays", group, "effects/win-rays", Center, ShelfHome + new Vector2(0f, -20f), new Vector2(520f, 520f));
+        rays.rectTransform.Spins(30f);
+        rays.color = Color.White.WithAlpha(0.8f);
+        var trophy = Picture("Trophy", group, "ui/panels/star-win", Center, ShelfHome + new Vector2(0f, -20f), new Vector2(300f, 300f));
+        trophy.rectTransform.PopsIn(0.2f).sound = ScreenMotion.PopSfx;
+        trophy.rectTransform.Pulses(1.08f, 0.6f);
         group.gameObject.SetActive(false);
         return group.gameObject;
     }
@@ -233,14 +241,13 @@ public static class CarWashWorld
             ps.playOnAwake = true;
             ps.simulationSpace = ParticleSpace.World;
             ps.useUnscaledTime = true;
-            ps.duration = 2.5f;
-            ps.rateOverTime = 6f;
-            ps.bursts = [new ParticleBurst(0f, 16)];
+            ps.duration = 4f;
+            ps.rateOverTime = 5f;
+            ps.bursts = [new ParticleBurst(0f, 14)];
             ps.shape = ParticleShape.Circle;
-            ps.radius = 1.2f;
-            ps.gravity = -2f;
-            ps.startLifetime = new FloatRange(1f, 1.8f);
-            ps.startSpeed = new FloatRange(3f, 7f);
+            ps.radius = 1.5f;
+            ps.startLifetime = new FloatRange(1.6f, 2.6f);
+            ps.startSpeed = new FloatRange(1.5f, 4f);
             ps.startSize = new FloatRange(0.35f, 0.7f);
             ps.startColor = Palette(colour);
             ps.rotationOverLifetime = new FloatRange(-200f, 200f);
