@@ -13,6 +13,8 @@ public static class Program
             args => RasterBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["battle"] = ("a running battle: frame cost in the window against bare Raylib, headless, bytes per frame (window needs a display) [assets folder]",
             args => BattleBench.Run(args.Length > 0 ? args[0] : "assets")),
+        ["wash"] = ("a running car wash: frame cost in the window against bare Raylib, headless, bytes per frame idle and during spray strokes (window needs a display) [assets folder]",
+            args => WashBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["battle-cold"] = ("a 60 s battle headless in fresh processes: set-up and frame cost before the JIT has warmed up [assets folder]",
             args => BattleBench.Cold(args.Length > 0 ? args[0] : "assets")),
         ["chase"] = ("a running chase: frame cost in the window against bare Raylib, headless, bytes per frame driving and swiping (window needs a display) [assets folder]",

@@ -36,6 +36,8 @@ public class CarWashInteract : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     bool canClean = true;
     bool canMove = true;
     Tween tween;
+    // Made once: strokes come many times a second and must not allocate.
+    Action? rearm;
 
     public int SwipeCount => swipeCount;
     public bool CanClean => canClean;
@@ -52,6 +54,8 @@ public class CarWashInteract : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         ToolType.WaterTap => new(0.25f, 0f, 0f, 1, TapSfx),
         _ => new(0f, 0f, 0f, 0, -1),
     };
+
+    protected override void Awake() => rearm = Rearm;
 
     protected override void Start()
     {
@@ -116,7 +120,7 @@ public class CarWashInteract : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         KeepInside(OutsideX());
         var anchored = transform is RectTransform rt ? rt.anchoredPosition : new Vector2(transform.localPosition.X, transform.localPosition.Y);
         if (Vector2.Distance(new Vector2(startPos.X, startPos.Y), anchored) <= RollerTravel) return;
-        if (!Stroke(atMost: true, rearm: () => startPos = transform.position)) return;
+        if (!Stroke(atMost: true)) return;
         Log.Info("Cleaned");
         CountTowards(GameManager.OnSwipeBubble);
     }
@@ -212,7 +216,7 @@ public class CarWashInteract : Behaviour, IBeginDragHandler, IDragHandler, IEndD
     }
 
     /// <summary>A stroke when armed and near the truck: disarms, counts, sounds and re-arms later.</summary>
-    bool Stroke(bool atMost = false, Action? rearm = null)
+    bool Stroke(bool atMost = false)
     {
         var rule = RuleOf(toolType);
         var distance = DistanceToCar();
@@ -221,12 +225,15 @@ public class CarWashInteract : Behaviour, IBeginDragHandler, IDragHandler, IEndD
         canClean = false;
         swipeCount++;
         SoundManager.Instance?.PlaySFXCarWash(rule.Sfx);
-        Tween.DelayedCall(rule.RearmSeconds, () =>
-        {
-            canClean = true;
-            rearm?.Invoke();
-        }).SetUpdate(true).SetTarget(this);
+        Tween.DelayedCall(rule.RearmSeconds, rearm!).SetUpdate(true).SetTarget(this);
         return true;
+    }
+
+    /// <summary>Armed again; the roller also takes where it stands now as the place its next stroke is measured from.</summary>
+    void Rearm()
+    {
+        canClean = true;
+        if (toolType == ToolType.Roller) startPos = transform.position;
     }
 
     void CountTowards(Action? completion)
