@@ -1,7 +1,7 @@
 namespace Jumbly.Engine;
 
 /// <summary>File helpers shared by everything that must never leave a half-written file behind.</summary>
-public static class Files
+public static partial class Files
 {
     /// <summary>
     /// Writes the complete content to a temporary file in the same folder, flushes it to disk, then
@@ -30,15 +30,13 @@ public static class Files
     }
 
     /// <summary>
-    /// What the system said, without the path it names ("Read-only file system : '/x/.save.1.ab.tmp'" gives
+    /// What the system said, without the paths it names ("Read-only file system : '/x/.save.1.ab.tmp'" gives
     /// "Read-only file system"): the path is often a temporary file, and the log line names the real one.
     /// </summary>
-    public static string Reason(Exception e)
-    {
-        var message = e.Message;
-        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
-        return cut > 0 && message.EndsWith('\'') ? message[..cut] : message;
-    }
+    public static string Reason(Exception e) => QuotedPath().Replace(e.Message, "");
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\s*:?\s*'[^']*'")]
+    private static partial System.Text.RegularExpressions.Regex QuotedPath();
 
     const string TemporarySuffix = ".tmp";
 

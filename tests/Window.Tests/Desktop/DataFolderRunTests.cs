@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Jumbly.Window.Tests.Desktop;
 
@@ -15,6 +16,8 @@ public sealed class DataFolderRunTests : IDisposable
     public void Dispose()
     {
         foreach (var mount in mounts) Tmpfs.Unmount(mount);
+        var readOnly = Path.Combine(scratch, "read-only");
+        if (Directory.Exists(readOnly) && OperatingSystem.IsLinux()) System.IO.File.SetUnixFileMode(readOnly, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         Directory.Delete(scratch, recursive: true);
     }
 
@@ -107,16 +110,23 @@ public sealed class DataFolderRunTests : IDisposable
         return $"{info.LinkTarget} {info.UnixFileMode} {info.Length} {info.LastWriteTimeUtc:O}";
     }
 
-    [TmpfsFact]
+    [ReadOnlyFolderFact]
     public void AReadOnlyFolderIsLoggedOnceForTheSaveAndOnceForThePreferencesAndTheGamePlays()
     {
-        var folder = Mount("ro");
+        // Root writes through any file mode, so for root the folder is a file system mounted read-only.
+        string folder;
+        if (Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) folder = Mount("ro");
+        else
+        {
+            folder = Directory.CreateDirectory(Path.Combine(scratch, "read-only")).FullName;
+            System.IO.File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
 
         var lines = PlayOn(folder);
 
         Assert.Collection(lines,
-            l => Assert.Contains($"Progress cannot be saved to '{folder}/Jumbly.orvik' (Read-only file system); the game goes on", l),
-            l => Assert.EndsWith($"Preferences could not be saved to '{folder}/prefs.json': Read-only file system", l));
+            l => Assert.Matches($"Progress cannot be saved to '{Regex.Escape(folder)}/Jumbly.orvik' \\((Read-only file system|Access to the path is denied\\.)\\); the game goes on", l),
+            l => Assert.Matches($"Preferences could not be saved to '{Regex.Escape(folder)}/prefs.json': (Read-only file system|Access to the path is denied\\.)$", l));
     }
 
     [TmpfsFact]
@@ -189,4 +199,10 @@ static class Tmpfs
 public sealed class TmpfsFactAttribute : FactAttribute
 {
     public TmpfsFactAttribute() => Skip = Tmpfs.SkipReason;
+}
+
+/// <summary>Runs where a folder can be made read-only for this process: by its mode, or for root by a read-only mount.</summary>
+public sealed class ReadOnlyFolderFactAttribute : FactAttribute
+{
+    public ReadOnlyFolderFactAttribute() => Skip = Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux() ? Tmpfs.SkipReason : null;
 }
