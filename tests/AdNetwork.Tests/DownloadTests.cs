@@ -9,7 +9,7 @@ namespace Jumbly.AdNetwork.Tests;
 public class DownloadTests
 {
     [Fact]
-    public async Task Downloads_report_progress_to_one_and_deliver_text_picture_and_video()
+    public async Task DownloadsReportProgressToOneAndDeliverTextPictureAndVideo()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -39,7 +39,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public async Task Not_found_fails_all_three_downloads_with_an_error_line()
+    public async Task NotFoundFailsAllThreeDownloadsWithAnErrorLine()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -56,7 +56,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public async Task Truncated_video_fails_and_leaves_no_file()
+    public async Task TruncatedVideoFailsAndLeavesNoFile()
     {
         await using var server = await AdServerFixture.StartAsync(s => s with { Failures = Failures.TruncatedMedia });
         using var game = new GameWithServer(server);
@@ -74,7 +74,7 @@ public class DownloadTests
 
     [Theory]
     [MemberData(nameof(LeavingPaths))]
-    public async Task Short_path_that_leaves_the_data_folder_is_refused(string shortPath)
+    public async Task ShortPathThatLeavesTheDataFolderIsRefused(string shortPath)
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -91,7 +91,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public async Task Data_folder_files_save_load_copy_and_delete()
+    public async Task DataFolderFilesSaveLoadCopyAndDelete()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -109,7 +109,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public async Task Offline_downloads_fail_and_waits_for_a_network_each_call_back_once_it_comes()
+    public async Task OfflineDownloadsFailAndWaitsForANetworkEachCallBackOnceItComes()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server, offline: true);

@@ -8,7 +8,7 @@ namespace Jumbly.AdNetwork.Tests;
 public class ProtocolTests
 {
     [Fact]
-    public async Task First_post_waits_for_the_ip_lookup_and_later_posts_go_at_once()
+    public async Task FirstPostWaitsForTheIpLookupAndLaterPostsGoAtOnce()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -40,7 +40,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Posts_made_while_the_record_is_built_are_all_sent_with_their_own_answers()
+    public async Task PostsMadeWhileTheRecordIsBuiltAreAllSentWithTheirOwnAnswers()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -63,7 +63,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Without_tracking_counters_report_success_unsent_and_the_list_is_still_fetched()
+    public async Task WithoutTrackingCountersReportSuccessUnsentAndTheListIsStillFetched()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server, c => c.sendTrackingWhileEditor = false);
@@ -84,7 +84,7 @@ public class ProtocolTests
 
     [Theory]
     [MemberData(nameof(ServerFailures))]
-    public async Task Failing_answers_are_failures_for_the_caller(string failure)
+    public async Task FailingAnswersAreFailuresForTheCaller(string failure)
     {
         await using var server = await AdServerFixture.StartAsync(s => failure == "wrong-token" ? s : s with { Failures = AdServerSettings.ParseFailures(failure) });
         using var game = new GameWithServer(server, c => { if (failure == "wrong-token") c.apiKey = "not-the-token"; });
@@ -97,7 +97,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Address_ends_in_the_token_and_the_logged_address_leaves_it_out()
+    public async Task AddressEndsInTheTokenAndTheLoggedAddressLeavesItOut()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server);
@@ -113,7 +113,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Failed_ip_lookup_fills_the_record_with_unknown_and_posting_goes_on()
+    public async Task FailedIpLookupFillsTheRecordWithUnknownAndPostingGoesOn()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server, c => c.URL_IpLookup = server.Server.BaseAddress + "no-lookup-here/");
@@ -127,7 +127,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Self_signed_certificate_without_its_pin_is_refused()
+    public async Task SelfSignedCertificateWithoutItsPinIsRefused()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var game = new GameWithServer(server, c => c.devCertificateSha256 = "");
@@ -140,7 +140,7 @@ public class ProtocolTests
     }
 
     [Fact]
-    public async Task Device_id_is_random_per_install_and_kept_in_the_data_folder()
+    public async Task DeviceIdIsRandomPerInstallAndKeptInTheDataFolder()
     {
         await using var server = await AdServerFixture.StartAsync();
         var folder = Path.Combine(Path.GetTempPath(), "jumbly-install-" + Guid.NewGuid().ToString("N"));

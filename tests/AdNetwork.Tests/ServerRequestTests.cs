@@ -47,7 +47,7 @@ public class ServerRequestTests
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public async Task Bad_request_is_answered_with_its_status_and_nothing_is_stored(string name, string method, string command, string? body, int status)
+    public async Task BadRequestIsAnsweredWithItsStatusAndNothingIsStored(string name, string method, string command, string? body, int status)
     {
         await using var server = await AdServerFixture.StartAsync();
         using var request = new HttpRequestMessage(new HttpMethod(method),
@@ -64,7 +64,7 @@ public class ServerRequestTests
     }
 
     [Fact]
-    public async Task Client_that_stops_sending_its_body_gets_408_and_others_are_served_meanwhile()
+    public async Task ClientThatStopsSendingItsBodyGets408AndOthersAreServedMeanwhile()
     {
         await using var server = await AdServerFixture.StartAsync();
         using var tcp = new TcpClient();
@@ -86,7 +86,7 @@ public class ServerRequestTests
     }
 
     [Fact]
-    public async Task Media_of_unknown_adverts_or_files_are_not_found()
+    public async Task MediaOfUnknownAdvertsOrFilesAreNotFound()
     {
         await using var server = await AdServerFixture.StartAsync();
         foreach (var path in new[] { "media/999/icon.png", "media/1/secret.txt", "media/../catalogue.json", "media/1", "elsewhere" })
@@ -97,7 +97,7 @@ public class ServerRequestTests
     }
 
     [Fact]
-    public async Task Certificate_is_made_once_kept_across_starts_and_refused_without_its_pin()
+    public async Task CertificateIsMadeOnceKeptAcrossStartsAndRefusedWithoutItsPin()
     {
         var folder = Path.Combine(Path.GetTempPath(), "jumbly-adserver-test-" + Guid.NewGuid().ToString("N"));
         try
@@ -133,7 +133,7 @@ public class ServerRequestTests
 
     [Theory]
     [MemberData(nameof(FailureSwitches))]
-    public async Task Failure_switch_fails_commands_and_stores_nothing(string failure, int status, int? code)
+    public async Task FailureSwitchFailsCommandsAndStoresNothing(string failure, int status, int? code)
     {
         await using var server = await AdServerFixture.StartAsync(s => s with { Failures = AdServerSettings.ParseFailures(failure) });
         using var content = new StringContent(AdServerFixture.Device().ToJsonString(), Encoding.UTF8, "application/json");
@@ -146,14 +146,14 @@ public class ServerRequestTests
     }
 
     [Fact]
-    public async Task Truncated_media_switch_promises_the_whole_file_and_breaks_off()
+    public async Task TruncatedMediaSwitchPromisesTheWholeFileAndBreaksOff()
     {
         await using var server = await AdServerFixture.StartAsync(s => s with { Failures = Failures.TruncatedMedia });
         await Assert.ThrowsAnyAsync<Exception>(() => server.Client.GetByteArrayAsync(new Uri(server.Server.BaseAddress, "media/1/video.mp4")));
     }
 
     [Fact]
-    public async Task Settings_read_from_arguments_over_the_environment_and_refuse_nonsense()
+    public async Task SettingsReadFromArgumentsOverTheEnvironmentAndRefuseNonsense()
     {
         var environment = new Dictionary<string, string> { ["JUMBLY_ADSERVER_PORT"] = "6000", ["JUMBLY_ADSERVER_POSTGRES"] = "Host=db" };
         var settings = AdServerSettings.Parse(["--port", "7000", "--fail=http-500,truncated-media", "--slow=20", "--data-dir=/tmp/x"], environment.GetValueOrDefault);

@@ -11,14 +11,14 @@ public class StorageTests
     public Task Sqlite_commands_register_list_and_count() => CommandsRegisterListAndCount(null);
 
     [PostgresFact]
-    public async Task Postgres_commands_register_list_and_count()
+    public async Task PostgresCommandsRegisterListAndCount()
     {
         await using var database = await PostgresDatabase.CreateAsync();
         await CommandsRegisterListAndCount(database.ConnectionString);
     }
 
     [Fact]
-    public async Task Sqlite_two_servers_on_one_store_share_everything()
+    public async Task SqliteTwoServersOnOneStoreShareEverything()
     {
         var folder = Path.Combine(Path.GetTempPath(), "jumbly-adserver-test-" + Guid.NewGuid().ToString("N"));
         try
@@ -32,7 +32,7 @@ public class StorageTests
     }
 
     [PostgresFact]
-    public async Task Postgres_two_servers_on_one_store_share_everything()
+    public async Task PostgresTwoServersOnOneStoreShareEverything()
     {
         await using var database = await PostgresDatabase.CreateAsync();
         await TwoServersShareEverything(() => AdServerFixture.StartAsync(postgres: database.ConnectionString));

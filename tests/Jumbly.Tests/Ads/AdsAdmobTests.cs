@@ -22,7 +22,7 @@ public sealed class AdsAdmobTests : IDisposable
         .ToArray();
 
     [Fact]
-    public void Repeated_load_failures_back_off_to_600_seconds_and_one_success_resets_the_wait()
+    public void RepeatedLoadFailuresBackOffTo600SecondsAndOneSuccessResetsTheWait()
     {
         ads = new AdsTestHost(options: AdsTestHost.Options(loadFailure: AdFormats.Interstitial));
         ads.Host.FrameRate = 1;
@@ -41,7 +41,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void Asking_for_an_interstitial_while_one_is_pending_schedules_no_second_request()
+    public void AskingForAnInterstitialWhileOneIsPendingSchedulesNoSecondRequest()
     {
         ads = new AdsTestHost(options: AdsTestHost.Options(offline: true));
         _ = ads.Manager;
@@ -72,7 +72,7 @@ public sealed class AdsAdmobTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BlockedShows))]
-    public void Blocked_adverts_answer_every_show_at_once_without_the_SDK(string show, string[] expected)
+    public void BlockedAdvertsAnswerEveryShowAtOnceWithoutTheSDK(string show, string[] expected)
     {
         ads = new AdsTestHost(c => c.isBlockAds = true);
         var manager = ads.Manager;
@@ -99,7 +99,7 @@ public sealed class AdsAdmobTests : IDisposable
     [Theory]
     [InlineData(true, 0)]
     [InlineData(false, 4)]
-    public void Set_up_makes_the_SDK_child_directed_and_names_formats_without_identifiers(bool useTestID, int missing)
+    public void SetUpMakesTheSDKChildDirectedAndNamesFormatsWithoutIdentifiers(bool useTestID, int missing)
     {
         ads = new AdsTestHost(c => c.useTestID = useTestID);
         _ = ads.Manager;
@@ -113,7 +113,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void Identifiers_are_empty_for_disabled_formats_and_samples_with_test_identifiers()
+    public void IdentifiersAreEmptyForDisabledFormatsAndSamplesWithTestIdentifiers()
     {
         ads = new AdsTestHost();
         var config = new AdmobConfig { useTestID = true, useBannerAd = false, useInterstitialAd = true, interID = "mine" };
@@ -125,7 +125,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void A_shown_interstitial_reports_its_show_and_revenue_to_analytics()
+    public void AShownInterstitialReportsItsShowAndRevenueToAnalytics()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -146,7 +146,7 @@ public sealed class AdsAdmobTests : IDisposable
     [Theory]
     [InlineData(AdFormats.Interstitial)]
     [InlineData(AdFormats.Rewarded)]
-    public void A_failed_show_gives_the_not_shown_callback_on_the_main_thread_and_requests_again(AdFormats format)
+    public void AFailedShowGivesTheNotShownCallbackOnTheMainThreadAndRequestsAgain(AdFormats format)
     {
         ads = new AdsTestHost(options: AdsTestHost.Options(showFailure: format));
         var manager = ads.Ready();
@@ -164,7 +164,7 @@ public sealed class AdsAdmobTests : IDisposable
     [Theory]
     [InlineData(AdFormats.Interstitial)]
     [InlineData(AdFormats.Rewarded)]
-    public void A_show_that_fails_while_the_format_is_polled_still_completes_exactly_once(AdFormats format)
+    public void AShowThatFailsWhileTheFormatIsPolledStillCompletesExactlyOnce(AdFormats format)
     {
         ads = new AdsTestHost(options: AdsTestHost.Options(showFailure: format));
         ads.Ready();
@@ -185,7 +185,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_an_interstitial_whose_show_is_in_flight_answers_its_caller_once()
+    public void DestroyingAnInterstitialWhoseShowIsInFlightAnswersItsCallerOnce()
     {
         ads = new AdsTestHost(options: AdsTestHost.Options(showFailure: AdFormats.Interstitial));
         ads.Ready();
@@ -203,7 +203,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_closed_before_its_end_earns_nothing()
+    public void ARewardedVideoClosedBeforeItsEndEarnsNothing()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -217,7 +217,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_is_drawn_at_the_configured_edge_and_size()
+    public void TheBannerIsDrawnAtTheConfiguredEdgeAndSize()
     {
         ads = new AdsTestHost(c => c.showBannerOnBottom = false);
         ads.Manager.ShowBanner();
@@ -237,7 +237,7 @@ public sealed class AdsAdmobTests : IDisposable
     }
 
     [Fact]
-    public void The_medium_rectangle_setting_shows_a_300_by_250_banner()
+    public void TheMediumRectangleSettingShowsA300By250Banner()
     {
         ads = new AdsTestHost(c => c.bannerSize = BannerSizeOp.MediumRectangle_300x250);
         ads.Manager.ShowBanner();
@@ -253,6 +253,6 @@ public sealed class AdsAdmobTests : IDisposable
     [InlineData((BannerSizeOp)7, "smart banner")]
     [InlineData(BannerSizeOp.IABBanner_468x60, "468x60")]
     [InlineData(BannerSizeOp.Leaderboard_728x90, "728x90")]
-    public void Banner_sizes_handed_to_the_SDK(BannerSizeOp size, string expected) =>
+    public void BannerSizesHandedToTheSDK(BannerSizeOp size, string expected) =>
         Assert.Equal(expected, AdsAdmob.SdkSize(size).ToString());
 }

@@ -40,7 +40,7 @@ public sealed class AdsManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ChoicesByKind))]
-    public void Source_choice(Kind kind, string row, int s, int p, int c, int adCount, bool fromServer, bool hasAds,
+    public void SourceChoice(Kind kind, string row, int s, int p, int c, int adCount, bool fromServer, bool hasAds,
         bool admobLoaded, string served, int s2, int p2)
     {
         ads = new AdsTestHost(options: admobLoaded ? null : AdsTestHost.Options(noFill: AdFormats.All));
@@ -83,7 +83,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Interstitial_cool_down_runs_on_the_game_clock()
+    public void InterstitialCoolDownRunsOnTheGameClock()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -106,7 +106,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_pushes_the_next_interstitial_back_by_its_own_interval_and_ignores_the_cool_down()
+    public void ARewardedVideoPushesTheNextInterstitialBackByItsOwnIntervalAndIgnoresTheCoolDown()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -122,7 +122,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Not_shown_interstitial_calls_back_false_at_once_and_changes_no_counter()
+    public void NotShownInterstitialCallsBackFalseAtOnceAndChangesNoCounter()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -141,7 +141,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Plain_interstitial_callback_runs_after_a_shown_advert_too()
+    public void PlainInterstitialCallbackRunsAfterAShownAdvertToo()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -153,7 +153,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Closing_an_interstitial_restores_the_time_scale()
+    public void ClosingAnInterstitialRestoresTheTimeScale()
     {
         ads = new AdsTestHost();
         var manager = ads.Ready();
@@ -168,7 +168,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Missing_configuration_logs_its_error_and_nothing_is_shown()
+    public void MissingConfigurationLogsItsErrorAndNothingIsShown()
     {
         ads = new AdsTestHost(withConfig: false);
         var manager = ads.Manager;
@@ -184,7 +184,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void Bootstrap_in_the_first_scene_hangs_the_manager_under_itself_for_the_whole_run()
+    public void BootstrapInTheFirstSceneHangsTheManagerUnderItselfForTheWholeRun()
     {
         ads = new AdsTestHost();
         SceneManager.Register("First test scene", _ => new GameObject("Ads").AddComponent<Bootstrap>());
@@ -198,7 +198,7 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_developer_switch_shows_one_test_interstitial_once_loaded()
+    public void TheDeveloperSwitchShowsOneTestInterstitialOnceLoaded()
     {
         ads = new AdsTestHost(options: new Jumbly.Platform.PlatformOptions { AdLatency = TimeSpan.Zero, ShowTestInterstitial = true });
         SceneManager.Register("First test scene", _ => new GameObject("Ads").AddComponent<Bootstrap>());

@@ -23,7 +23,7 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
-    public void Callbacks_from_several_threads_all_run_on_the_main_thread_in_each_threads_order()
+    public void CallbacksFromSeveralThreadsAllRunOnTheMainThreadInEachThreadsOrder()
     {
         const int threads = 6, perThread = 5000;
         var probe = Probe();
@@ -66,7 +66,7 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
-    public void A_queued_callback_runs_at_the_next_drain_after_those_queued_before_it_and_may_queue_more()
+    public void AQueuedCallbackRunsAtTheNextDrainAfterThoseQueuedBeforeItAndMayQueueMore()
     {
         var probe = Probe();
         var order = new List<string>();
@@ -84,7 +84,7 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
-    public void A_burst_is_drained_over_several_frames_in_order_each_callback_once()
+    public void ABurstIsDrainedOverSeveralFramesInOrderEachCallbackOnce()
     {
         const int Burst = 100_000;
         var probe = Probe();
@@ -117,7 +117,7 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
-    public void DelayCallback_waits_real_time_and_zero_means_the_next_drain()
+    public void DelayCallbackWaitsRealTimeAndZeroMeansTheNextDrain()
     {
         var probe = Probe();
         var calls = new List<string>();
@@ -137,7 +137,7 @@ public sealed class CallbackQueueTests : IDisposable
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void Information_lines_follow_their_switch_and_errors_are_always_written(bool enableLog, int infoLines)
+    public void InformationLinesFollowTheirSwitchAndErrorsAreAlwaysWritten(bool enableLog, int infoLines)
     {
         AdsManager.Log("Banner", "Show Start.", enableLog);
         AdsManager.LogError("Banner", "OnAdFailedToLoad: No fill.");
@@ -146,6 +146,6 @@ public sealed class CallbackQueueTests : IDisposable
     }
 
     [Fact]
-    public void Video_clip_file_names_carry_the_advert_index() =>
+    public void VideoClipFileNamesCarryTheAdvertIndex() =>
         Assert.Equal(["temp_video_0.mp4", "temp_video_12.mp4"], new[] { 0, 12 }.Select(ConstValue.GetVideoClipShortPath));
 }

@@ -23,7 +23,7 @@ public sealed class PreAdvertDialogTests : IDisposable
     [InlineData("countdown", 1)]
     [InlineData("run button", 1)]
     [InlineData("close button", 0)]
-    public void Three_endings(string ending, int advertsStarted)
+    public void ThreeEndings(string ending, int advertsStarted)
     {
         var popup = RewardInterstitialPopup.Instance;
         var started = 0;
@@ -59,7 +59,7 @@ public sealed class PreAdvertDialogTests : IDisposable
     }
 
     [Fact]
-    public void The_rewarded_ads_dialog_picks_its_banner_by_index_and_an_unknown_name_shows_none()
+    public void TheRewardedAdsDialogPicksItsBannerByIndexAndAnUnknownNameShowsNone()
     {
         var dialog = RewardedAdsDialog.Instance;
         dialog.OpenDialog(null, 1);
@@ -72,7 +72,7 @@ public sealed class PreAdvertDialogTests : IDisposable
     }
 
     [Fact]
-    public void The_popup_pops_in_from_0_7_on_game_time()
+    public void ThePopupPopsInFrom07OnGameTime()
     {
         var popup = RewardInterstitialPopup.Instance;
         popup.OpenDialog(null, "Battle");
@@ -82,7 +82,7 @@ public sealed class PreAdvertDialogTests : IDisposable
     }
 
     [Fact]
-    public void ShowRewardInter_counts_down_then_shows_the_advert_and_reports_reward_and_dismissal()
+    public void ShowRewardInterCountsDownThenShowsTheAdvertAndReportsRewardAndDismissal()
     {
         var manager = ads.Manager;
         Assert.True(ads.WaitFor(() => manager.HasRewardInter));
@@ -98,7 +98,7 @@ public sealed class PreAdvertDialogTests : IDisposable
     }
 
     [Fact]
-    public void ShowRewardInter_without_a_ready_advert_calls_onClosed_at_once()
+    public void ShowRewardInterWithoutAReadyAdvertCallsOnClosedAtOnce()
     {
         var closed = 0;
         ads.Manager.ShowRewardInter("", null, () => closed++, "Battle");

@@ -36,7 +36,7 @@ public sealed class TestAdvertSdkTests : IDisposable
     }
 
     [Fact]
-    public void A_rewarded_video_raises_its_events_in_order_off_the_main_thread()
+    public void ARewardedVideoRaisesItsEventsInOrderOffTheMainThread()
     {
         var ad = new RewardedAd("unit");
         ad.Loaded += Note("loaded");
@@ -58,7 +58,7 @@ public sealed class TestAdvertSdkTests : IDisposable
     }
 
     [Fact]
-    public void An_interstitial_card_cannot_be_closed_before_its_countdown_ends()
+    public void AnInterstitialCardCannotBeClosedBeforeItsCountdownEnds()
     {
         var ad = new InterstitialAd("unit");
         ad.Loaded += Note("loaded");
@@ -82,7 +82,7 @@ public sealed class TestAdvertSdkTests : IDisposable
     [InlineData("load failure", 0)]
     [InlineData("offline", 2)]
     [InlineData("no ad unit", 1)]
-    public void Load_failures_by_switch(string cause, int code)
+    public void LoadFailuresBySwitch(string cause, int code)
     {
         PlatformOptions.Use(cause switch
         {
@@ -100,7 +100,7 @@ public sealed class TestAdvertSdkTests : IDisposable
     }
 
     [Fact]
-    public void Initialisation_reports_both_adapters_on_an_SDK_thread()
+    public void InitialisationReportsBothAdaptersOnAnSDKThread()
     {
         InitializationStatus? status = null;
         MobileAds.Initialize(s =>

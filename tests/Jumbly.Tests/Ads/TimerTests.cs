@@ -26,7 +26,7 @@ public sealed class TimerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Five_seconds_report_every_step_and_finish_five_seconds_later(bool realTime)
+    public void FiveSecondsReportEveryStepAndFinishFiveSecondsLater(bool realTime)
     {
         host.Step();
         var startedAt = Time.unscaledTime;
@@ -44,7 +44,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Game_time_countdown_stands_still_while_the_time_scale_is_0_and_real_time_does_not()
+    public void GameTimeCountdownStandsStillWhileTheTimeScaleIs0AndRealTimeDoesNot()
     {
         Time.timeScale = 0f;
         timer.Start(2, false);
@@ -57,7 +57,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_with_done_on_an_idle_timer_still_calls_OnDone()
+    public void StopWithDoneOnAnIdleTimerStillCallsOnDone()
     {
         timer.Stop(true);
         Assert.Single(events);
@@ -67,7 +67,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Starting_again_restarts_from_the_new_value_without_OnDone_for_the_old_one()
+    public void StartingAgainRestartsFromTheNewValueWithoutOnDoneForTheOldOne()
     {
         timer.Start(5, true);
         host.StepSeconds(2.05f);
@@ -78,7 +78,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void A_countdown_of_zero_is_over_before_Start_returns()
+    public void ACountdownOfZeroIsOverBeforeStartReturns()
     {
         timer.Start(0, true);
         Assert.Equal(3, events.Count);
@@ -87,7 +87,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void A_pause_lets_the_second_finish_and_the_next_step_comes_a_full_second_after_the_resume()
+    public void APauseLetsTheSecondFinishAndTheNextStepComesAFullSecondAfterTheResume()
     {
         timer.Start(3, true);
         host.StepSeconds(0.5f);
@@ -103,7 +103,7 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_without_done_ends_the_countdown_quietly()
+    public void StopWithoutDoneEndsTheCountdownQuietly()
     {
         timer.Start(3, true);
         host.StepSeconds(1.05f);

@@ -56,7 +56,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void A_first_chase_waits_for_the_lesson_and_a_later_one_starts_at_once()
+    public void AFirstChaseWaitsForTheLessonAndALaterOneStartsAtOnce()
     {
         var stored = ScreenHost.Played();
         stored.isNewChase = true;
@@ -97,7 +97,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void Each_dodge_fills_its_share_of_the_bar_and_the_last_one_starts_the_catch()
+    public void EachDodgeFillsItsShareOfTheBarAndTheLastOneStartsTheCatch()
     {
         var s = StartChase();
         s.obstacle = 5;
@@ -121,7 +121,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void Dodges_half_a_second_apart_still_fill_the_bar()
+    public void DodgesHalfASecondApartStillFillTheBar()
     {
         var s = StartChase();
         s.obstacle = 2;
@@ -141,7 +141,7 @@ public class ChaseTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Swipes))]
-    public void A_swipe_changes_lane_only_when_it_is_long_and_upright_enough(float dx, float dy, int lane)
+    public void ASwipeChangesLaneOnlyWhenItIsLongAndUprightEnough(float dx, float dy, int lane)
     {
         var s = StartChase();
         Driving(Game, s);
@@ -152,7 +152,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void Three_swipes_up_reach_the_top_lane_once_and_the_keys_change_lanes_too()
+    public void ThreeSwipesUpReachTheTopLaneOnceAndTheKeysChangeLanesToo()
     {
         var s = StartChase();
         Driving(Game, s);
@@ -183,7 +183,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void A_hit_slows_both_cars_for_a_second_and_a_hit_just_before_the_last_dodge_stays_stopped()
+    public void AHitSlowsBothCarsForASecondAndAHitJustBeforeTheLastDodgeStaysStopped()
     {
         var s = StartChase();
         Driving(Game, s);
@@ -216,7 +216,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void The_catch_overtakes_celebrates_and_leads_home()
+    public void TheCatchOvertakesCelebratesAndLeadsHome()
     {
         var s = StartChase();
         s.obstacle = 1;
@@ -239,7 +239,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_during_the_catch_shows_one_advert_and_nothing_follows()
+    public void LeavingDuringTheCatchShowsOneAdvertAndNothingFollows()
     {
         var s = StartChase(noFill: AdFormats.None);
         Game.AdvertsReady();
@@ -262,7 +262,7 @@ public class ChaseTests : IDisposable
     }
 
     [Fact]
-    public void The_road_never_runs_out_in_two_minutes_at_full_speed()
+    public void TheRoadNeverRunsOutInTwoMinutesAtFullSpeed()
     {
         var s = StartChase();
         s.obstacle = int.MaxValue;

@@ -24,7 +24,7 @@ public sealed partial class ArtSheetTests
 
     [Theory]
     [MemberData(nameof(SvgFiles))]
-    public void Svg_follows_the_style_sheet(string relativePath)
+    public void SvgFollowsTheStyleSheet(string relativePath)
     {
         var text = File.ReadAllText(Path.Combine(ArtRoot, relativePath));
         var root = XDocument.Parse(text).Root!;
@@ -54,7 +54,7 @@ public sealed partial class ArtSheetTests
     }
 
     [Fact]
-    public void Background_list_names_existing_wide_backgrounds()
+    public void BackgroundListNamesExistingWideBackgrounds()
     {
         using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(ArtRoot, "backgrounds", "backgrounds.json")));
         var groundY = json.RootElement.GetProperty("groundY").GetInt32();
@@ -70,7 +70,7 @@ public sealed partial class ArtSheetTests
     }
 
     [Fact]
-    public void Character_frames_share_one_canvas()
+    public void CharacterFramesShareOneCanvas()
     {
         var characters = Directory.GetDirectories(Path.Combine(ArtRoot, "characters"));
         Assert.NotEmpty(characters);

@@ -21,7 +21,7 @@ public sealed class TruckArtTests
 
     [Theory]
     [MemberData(nameof(Skins))]
-    public void Skin_has_every_part_and_a_layout_that_fits_them(string skin)
+    public void SkinHasEveryPartAndALayoutThatFitsThem(string skin)
     {
         var folder = Path.Combine(Trucks, skin);
         var svg = Parts.ToDictionary(p => p, p =>

@@ -39,7 +39,7 @@ public class RateUsTests : IDisposable
     }
 
     [Fact]
-    public void The_gate_asks_numbers_in_words_and_a_wrong_number_ends_the_question()
+    public void TheGateAsksNumbersInWordsAndAWrongNumberEndsTheQuestion()
     {
         var gate = OpenGate();
         Assert.Equal(string.Join("  ", gate.Answer.Select(n => ParentalGate.Words[n])), gate.question!.text);
@@ -56,7 +56,7 @@ public class RateUsTests : IDisposable
     }
 
     [Fact]
-    public void Random_taps_on_the_keypad_do_not_get_through()
+    public void RandomTapsOnTheKeypadDoNotGetThrough()
     {
         // A child who cannot read presses keys at random: each opening gives at most two tries of 1 in 729.
         var random = new Random(7);
@@ -70,7 +70,7 @@ public class RateUsTests : IDisposable
     }
 
     [Fact]
-    public void Closing_or_escape_refuses()
+    public void ClosingOrEscapeRefuses()
     {
         var refused = 0;
         var gate = ParentalGate.Ask(() => Assert.Fail("passed"), () => refused++)!;
@@ -86,7 +86,7 @@ public class RateUsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Ratings))]
-    public void A_rating_is_counted_and_only_four_or_five_stars_open_the_store_page(int stars, bool high)
+    public void ARatingIsCountedAndOnlyFourOrFiveStarsOpenTheStorePage(int stars, bool high)
     {
         var popup = PassGate();
         game.Tap(popup.starButtons[stars - 1]!);
@@ -109,7 +109,7 @@ public class RateUsTests : IDisposable
     }
 
     [Fact]
-    public void Later_closes_the_rating_without_an_event()
+    public void LaterClosesTheRatingWithoutAnEvent()
     {
         var popup = PassGate();
         game.Tap(popup.maybe!);
@@ -132,7 +132,7 @@ public class RateUsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Addresses))]
-    public void Only_web_addresses_are_handed_to_the_desktop(string address, bool opens)
+    public void OnlyWebAddressesAreHandedToTheDesktop(string address, bool opens)
     {
         Assert.Equal(opens, OpenAddress.Open(address));
         Assert.Equal(opens ? 1 : 0, opened.Opened.Count);
@@ -143,6 +143,6 @@ public class RateUsTests : IDisposable
     [InlineData("com.jumbly.trucks", true)]
     [InlineData("com.jumbly.trucks&x=1", false)]
     [InlineData("", false)]
-    public void Store_pages_are_made_only_for_package_names(string id, bool made) =>
+    public void StorePagesAreMadeOnlyForPackageNames(string id, bool made) =>
         Assert.Equal(made, OpenAddress.StorePage(id) != null);
 }

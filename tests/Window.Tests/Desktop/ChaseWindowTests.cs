@@ -14,7 +14,7 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(960, 720)]
-    public void A_chase_is_played_by_drags_and_arrow_keys_to_the_catch(int width, int height)
+    public void AChaseIsPlayedByDragsAndArrowKeysToTheCatch(int width, int height)
     {
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--offline");
         run.WaitForLine("Aspect:");

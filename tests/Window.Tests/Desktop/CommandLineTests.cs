@@ -13,7 +13,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData(null, "none is set")]
     [InlineData(":193", "cannot open the display \":193\"")]
-    public void Without_a_display_it_says_so_in_one_sentence_and_fails(string? display, string message)
+    public void WithoutADisplayItSaysSoInOneSentenceAndFails(string? display, string message)
     {
         using var run = new ProgramRun(display, "--showcase", "--data-dir", dataFolder);
 
@@ -33,7 +33,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("Jumbly: --ad-latency needs a whole number from 0 to 60000, not '1e9' (see --help)", null, "--ad-latency=1e9")]
     [InlineData("Jumbly: JUMBLY_AD_LATENCY_MS needs a whole number from 0 to 60000, not 'slow' (see --help)", "JUMBLY_AD_LATENCY_MS=slow")]
     [InlineData("Jumbly: --firebase-fail: unknown dependency status 'Broken' (known: ", null, "--firebase-fail=Broken")]
-    public void Bad_options_are_refused_with_a_reason(string message, string? variable, params string[] args)
+    public void BadOptionsAreRefusedWithAReason(string message, string? variable, params string[] args)
     {
         var environment = new Dictionary<string, string?>();
         if (variable?.Split('=') is [var name, var value]) environment[name] = value;
@@ -44,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void Headless_runs_the_game_for_the_given_game_time_then_saves_and_ends()
+    public void HeadlessRunsTheGameForTheGivenGameTimeThenSavesAndEnds()
     {
         using var run = new ProgramRun(null, "--headless", "--seconds", "2", "--data-dir", dataFolder);
 

@@ -20,7 +20,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void Voices_add_up_at_their_volumes_on_both_sides_and_clip_at_full_scale()
+    public void VoicesAddUpAtTheirVolumesOnBothSidesAndClipAtFullScale()
     {
         mixer.Play(Constant("a", 0.5f, 10), 1f, loop: false);
         var quiet = mixer.Play(Constant("b", 0.5f, 10), 0.5f, loop: false);
@@ -33,7 +33,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void A_clip_ends_after_its_last_frame_and_a_looping_one_wraps()
+    public void AClipEndsAfterItsLastFrameAndALoopingOneWraps()
     {
         var once = mixer.Play(new AudioClip("ramp", [0.1f, 0.2f, 0.3f], 10), 1f, loop: false);
 
@@ -52,7 +52,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void Paused_voices_hold_their_place_and_silent_ones_keep_time()
+    public void PausedVoicesHoldTheirPlaceAndSilentOnesKeepTime()
     {
         var paused = mixer.Play(Constant("held", 0.5f, 20), 1f, loop: false);
         var silent = mixer.Play(Constant("muted", 0.5f, 20), 0f, loop: false);
@@ -69,7 +69,7 @@ public sealed class SoftwareMixerTests
     }
 
     [Fact]
-    public void A_clip_at_another_rate_plays_at_its_own_speed_and_stereo_keeps_its_sides()
+    public void AClipAtAnotherRatePlaysAtItsOwnSpeedAndStereoKeepsItsSides()
     {
         var slow = mixer.Play(new AudioClip("slow", [0.2f, 0.4f], 5), 1f, loop: false);
         Assert.Equal([0.2f, 0.2f, 0.2f, 0.2f, 0.4f, 0.4f, 0.4f, 0.4f], Mix(4));

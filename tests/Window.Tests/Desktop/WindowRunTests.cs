@@ -12,7 +12,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     public void Dispose() => Directory.Delete(dataFolder, recursive: true);
 
     [WindowFact]
-    public void The_showcase_draws_its_scene()
+    public void TheShowcaseDrawsItsScene()
     {
         var shot = Path.Combine(dataFolder, "showcase.png");
         using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder, "--seconds", "3", "--screenshot", shot);
@@ -28,7 +28,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
-    public void A_click_pressed_and_released_between_two_frames_still_opens_the_mode_screen()
+    public void AClickPressedAndReleasedBetweenTwoFramesStillOpensTheModeScreen()
     {
         var shot = Path.Combine(dataFolder, "mode.png");
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot);
@@ -61,7 +61,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     [InlineData(Ending.CloseButton, "Window closed")]
     [InlineData(Ending.Sigterm, "Received SIGTERM")]
     [InlineData(Ending.Sigint, "Received SIGINT")]
-    public void Every_way_of_ending_pauses_then_quits_and_exits_cleanly(Ending ending, string reason)
+    public void EveryWayOfEndingPausesThenQuitsAndExitsCleanly(Ending ending, string reason)
     {
         using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder);
         run.WaitForLine("Showcase: running");

@@ -18,7 +18,7 @@ public class RichTextTests
     [InlineData("<color=#12345>x", "<color=#12345>x@FFFFFF")]
     [InlineData("1 < 2 <b>", "1 < 2 <b>@FFFFFF")]
     [InlineData("", "")]
-    public void Colour_tags_split_text_into_coloured_runs(string input, string expected)
+    public void ColourTagsSplitTextIntoColouredRuns(string input, string expected)
     {
         var lines = RichText.Parse(input, SKColors.White);
 
@@ -28,7 +28,7 @@ public class RichTextTests
     }
 
     [Fact]
-    public void Eight_digit_tags_carry_alpha()
+    public void EightDigitTagsCarryAlpha()
     {
         var run = Assert.Single(Assert.Single(RichText.Parse("<color=#11223380>x</color>", SKColors.White)));
 

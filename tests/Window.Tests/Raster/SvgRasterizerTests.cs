@@ -37,7 +37,7 @@ public sealed class SvgRasterizerTests : IDisposable
     [Theory]
     [InlineData(100, 100, 100)]
     [InlineData(40, 300, 40)]
-    public void Colours_land_where_drawn_at_each_size(int maxWidth, int maxHeight, int expectedSide)
+    public void ColoursLandWhereDrawnAtEachSize(int maxWidth, int maxHeight, int expectedSide)
     {
         var image = SvgRasterizer.Rasterize(source, maxWidth, maxHeight);
         var scale = expectedSide / 100f;
@@ -54,7 +54,7 @@ public sealed class SvgRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Half_covered_and_half_transparent_pixels_keep_their_full_colour()
+    public void HalfCoveredAndHalfTransparentPixelsKeepTheirFullColour()
     {
         var image = SvgRasterizer.Rasterize(source, 100, 100);
 
@@ -63,7 +63,7 @@ public sealed class SvgRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Transparent_pixels_beside_an_edge_carry_its_colour_so_filtering_adds_no_dark_fringe()
+    public void TransparentPixelsBesideAnEdgeCarryItsColourSoFilteringAddsNoDarkFringe()
     {
         var image = SvgRasterizer.Rasterize(source, 100, 100);
 
@@ -85,7 +85,7 @@ public sealed class SvgRasterizerTests : IDisposable
     [InlineData(0.5f, 0.45f, 1f)]   // the circle
     [InlineData(0.02f, 0.02f, 0f)]  // the empty corner
     [InlineData(0.5f, 0.9f, 0.5f)]  // the half-transparent strip
-    public void Touch_masks_follow_the_picture_alpha(float u, float v, float expected)
+    public void TouchMasksFollowThePictureAlpha(float u, float v, float expected)
     {
         var sprite = new Sprite("fixture", new Vector2(source.Width, source.Height)) { Svg = source };
         Assert.True(new RasterAlphaSource().TryGetAlpha(sprite, new Vector2(u, v), out var alpha));

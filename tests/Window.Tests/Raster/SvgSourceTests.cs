@@ -8,7 +8,7 @@ public class SvgSourceTests
     private static readonly Palette Palette = Palette.Parse("""{ "red": "#EF476F", "red-dark": "#C7355A" }""", "test palette");
 
     [Fact]
-    public void Tokens_are_replaced_by_palette_colours_reading_the_whole_name()
+    public void TokensAreReplacedByPaletteColoursReadingTheWholeName()
     {
         var source = SvgSource.Parse(
             """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 10 10"><rect fill="$red" stroke="$red-dark"/><text>$5</text></svg>""",
@@ -19,7 +19,7 @@ public class SvgSourceTests
     }
 
     [Fact]
-    public void Unknown_token_names_the_file_the_token_and_its_line()
+    public void UnknownTokenNamesTheFileTheTokenAndItsLine()
     {
         var svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\">\n<rect fill=\"$red\"/>\n<rect fill=\"$purple\"/></svg>";
 
@@ -38,7 +38,7 @@ public class SvgSourceTests
     [InlineData("""width="100%" height="100%" viewBox="0 0 40 30" """, 40, 30)]
     [InlineData("""width="1in" height="72pt" """, 96, 96)]
     [InlineData("""width="25.4mm" height="2.54cm" """, 96, 96)]
-    public void Intrinsic_size_comes_from_width_and_height_else_the_view_box(string attributes, float width, float height)
+    public void IntrinsicSizeComesFromWidthAndHeightElseTheViewBox(string attributes, float width, float height)
     {
         var source = SvgSource.Parse($"""<svg xmlns="http://www.w3.org/2000/svg" {attributes}/>""", Palette, "size.svg");
 
@@ -53,7 +53,7 @@ public class SvgSourceTests
     [InlineData("""viewBox="0 0 0 10" """, "positive size")]
     [InlineData("""width="2em" height="2em" """, "not a positive length")]
     [InlineData("""width="-3" height="3" """, "not a positive length")]
-    public void Sizeless_or_malformed_svg_is_a_clear_error(string attributes, string expected)
+    public void SizelessOrMalformedSvgIsAClearError(string attributes, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(
             () => SvgSource.Parse($"""<svg xmlns="http://www.w3.org/2000/svg" {attributes}/>""", Palette, "bad.svg"));
@@ -65,7 +65,7 @@ public class SvgSourceTests
     [Theory]
     [InlineData("<svg viewBox='0 0 1 1'>", "not well-formed")]
     [InlineData("<g/>", "root element must be <svg>")]
-    public void Broken_xml_is_a_clear_error(string svg, string expected)
+    public void BrokenXmlIsAClearError(string svg, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => SvgSource.Parse(svg, Palette, "broken.svg"));
 
@@ -76,7 +76,7 @@ public class SvgSourceTests
     [InlineData(200, 100, 40, 40, 40, 20)]
     [InlineData(200, 100, 400, 50, 100, 50)]
     [InlineData(3, 1000, 100, 100, 1, 100)]
-    public void Pixel_size_within_a_box_keeps_the_aspect_ratio(int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
+    public void PixelSizeWithinABoxKeepsTheAspectRatio(int width, int height, int maxWidth, int maxHeight, int expectedWidth, int expectedHeight)
     {
         var source = SvgSource.Parse($"""<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}"/>""", Palette, "fit.svg");
 
@@ -90,7 +90,7 @@ public class SvgSourceTests
     [InlineData("""{ "2red": "#EF476F" }""", "must start with a letter")]
     [InlineData("""{ "red": "#EF476F", "red": "#000000" }""", "defined twice")]
     [InlineData("""{ "red": """, "not valid JSON")]
-    public void Bad_palette_is_a_clear_error(string json, string expected)
+    public void BadPaletteIsAClearError(string json, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => Palette.Parse(json, "palette.json"));
 
@@ -99,7 +99,7 @@ public class SvgSourceTests
     }
 
     [Fact]
-    public void The_real_art_palette_loads()
+    public void TheRealArtPaletteLoads()
     {
         var palette = Palette.Load(Path.Combine(RepoAssets.Dir, "art", "palette.json"));
 

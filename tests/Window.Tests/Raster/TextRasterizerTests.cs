@@ -16,7 +16,7 @@ public sealed class TextRasterizerTests : IDisposable
     private static TextRequest White(string words, float size) => new(words, size, Color.White, Align: TextAlign.Left);
 
     [Fact]
-    public void Text_baked_at_twice_the_size_is_twice_as_tall()
+    public void TextBakedAtTwiceTheSizeIsTwiceAsTall()
     {
         var small = text.Bake(White("Hg", 24));
         var large = text.Bake(White("Hg", 48));
@@ -29,7 +29,7 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Outline_surrounds_the_letters_in_its_dark_colour()
+    public void OutlineSurroundsTheLettersInItsDarkColour()
     {
         var plain = text.Bake(White("I", 64));
         var outlined = text.Bake(White("I", 64) with { OutlineWidth = 5, OutlineColor = Dark });
@@ -48,7 +48,7 @@ public sealed class TextRasterizerTests : IDisposable
     [InlineData("<color=#06D6A0>", 0x06, 0xD6, 0xA0)]
     [InlineData("<color=red>", 0xFF, 0x00, 0x00)]
     [InlineData("<color=\"yellow\">", 0xFF, 0xFF, 0x00)]
-    public void A_colour_tag_draws_its_span_in_its_colour(string tag, byte r, byte g, byte b)
+    public void AColourTagDrawsItsSpanInItsColour(string tag, byte r, byte g, byte b)
     {
         var baked = text.Bake(White($"II{tag}II</color>II", 48));
         var columnAfterFirst = baked.Layout.BoxLeft + text.Measure(White("II", 48)).BoxWidth;
@@ -67,7 +67,7 @@ public sealed class TextRasterizerTests : IDisposable
     [InlineData(TextAlign.Left, 0.0)]
     [InlineData(TextAlign.Center, 0.5)]
     [InlineData(TextAlign.Right, 1.0)]
-    public void Shorter_lines_line_up_left_centre_or_right(TextAlign align, double position)
+    public void ShorterLinesLineUpLeftCentreOrRight(TextAlign align, double position)
     {
         var baked = text.Bake(White("IIIIIIII\nII", 40) with { Align = align });
         var layout = baked.Layout;
@@ -81,7 +81,7 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Text_wraps_at_spaces_to_fit_the_width_and_keeps_its_colours()
+    public void TextWrapsAtSpacesToFitTheWidthAndKeepsItsColours()
     {
         var oneLine = text.Measure(White("tap the big button", 40));
         var request = White("tap <color=red>the big</color> button", 40) with { MaxWidth = oneLine.BoxWidth * 0.6f };
@@ -96,7 +96,7 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void A_word_wider_than_the_wrap_width_keeps_a_line_to_itself()
+    public void AWordWiderThanTheWrapWidthKeepsALineToItself()
     {
         var layout = text.Measure(White("a enormously b", 40) with { MaxWidth = 30 });
 
@@ -105,7 +105,7 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void Measure_predicts_the_baked_layout()
+    public void MeasurePredictsTheBakedLayout()
     {
         var request = new TextRequest("Jumbly <color=red>go!</color>\nÅj", 30, Color.FromHex("#06D6A0"), 3, Dark);
 
@@ -124,7 +124,7 @@ public sealed class TextRasterizerTests : IDisposable
     [InlineData(5000f, 0f, 0f)]
     [InlineData(20f, 30f, 0f)]
     [InlineData(20f, 0f, -5f)]
-    public void Sizes_out_of_range_are_refused(float size, float outline, float maxWidth)
+    public void SizesOutOfRangeAreRefused(float size, float outline, float maxWidth)
     {
         var request = new TextRequest("A", size, Color.White, outline, Dark, MaxWidth: maxWidth);
 
@@ -132,7 +132,7 @@ public sealed class TextRasterizerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_font_file_is_a_clear_error()
+    public void AMissingFontFileIsAClearError()
     {
         var error = Assert.Throws<FileNotFoundException>(() => TextRasterizer.FromFile("/nonexistent/font.ttf"));
 

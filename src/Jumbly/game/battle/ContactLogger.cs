@@ -4,7 +4,9 @@ using Jumbly.Engine;
 public class ContactLogger : Behaviour
 {
     public Color triggerColor = new(1f, 0.4f, 0.4f);
+#pragma warning disable IDE1006 // established names of this class, kept
     Color _originalColor;
+#pragma warning restore IDE1006
     SpriteRenderer? sprite;
 
     protected override void Start()

@@ -6,9 +6,11 @@ public class DifferentSpeeds : Behaviour
     public Key keyCodeToStart = Key.Space;
     /// <summary>Length of one leg, in world units.</summary>
     public float distanceToGo = 3f;
+#pragma warning disable IDE1006 // established names of this class, kept
     bool _hasStarted;
     Vector3 _startPosition;
     CharacterMotor2D? _motor;
+#pragma warning restore IDE1006
 
     protected override void Start()
     {

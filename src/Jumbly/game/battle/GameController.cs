@@ -9,7 +9,9 @@ using Orvik.Common;
 /// </summary>
 public class GameController : SingletonFreeAlive<GameController>
 {
+#pragma warning disable IDE1006 // established names of this class, kept
     public const float conditionTime = 0.05f;
+#pragma warning restore IDE1006
     const float DecayPerTick = 0.01f;
     const float LoseAfterSeconds = 10f;
     /// <summary>Slider travel per second.</summary>

@@ -6,7 +6,9 @@ public class SideCharacterController : Behaviour
 {
     public enum AnimationState { Idle = 0, Happy = 1 }
 
+#pragma warning disable IDE1006 // established names of this class, kept
     public const int fps = 18;
+#pragma warning restore IDE1006
 
     public SpriteRenderer? playerImage;
     /// <summary>The character's index in the collection (see <see cref="Character"/>).</summary>

@@ -15,8 +15,10 @@ namespace Orvik.Common
         public bool PauseClock;
         public bool IsRunning;
 
+#pragma warning disable IDE1006 // established names of this class, kept
         readonly Behaviour _mono;
         Routine? _corou;
+#pragma warning restore IDE1006
         int currentTime;
 
         public Timer(Behaviour owner)
