@@ -37,7 +37,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     static readonly Vector2[] SpotRests = [new(-674.5f, -124f), new(-527f, -39f), new(-380f, -124f), new(-233f, -39f), new(-85.5f, -124f)];
 
     [WindowFact]
-    public void A_whole_first_wash_with_real_mouse_drags_ends_in_the_battle()
+    public void AWholeFirstWashWithRealMouseDragsEndsInTheBattle()
     {
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill");
         using var mouse = ToWash(run, VirtualDisplay.Width, VirtualDisplay.Height, out var view);
@@ -84,7 +84,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
-    public void On_a_narrower_window_the_spray_foams_the_truck_and_the_return_button_leaves()
+    public void OnANarrowerWindowTheSprayFoamsTheTruckAndTheReturnButtonLeaves()
     {
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill");
         using var mouse = ToWash(run, 960, 720, out var view);
