@@ -55,6 +55,7 @@ public sealed class Parameter
 /// </summary>
 public static class FirebaseAnalytics
 {
+    // The event log's file and the level events are read by the analytics tools by these names.
     public const string EventLogFile = "analytics.jsonl";
     public const string EventLevelStart = "level_start";
     public const string EventLevelEnd = "level_end";

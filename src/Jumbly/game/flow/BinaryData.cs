@@ -13,6 +13,7 @@ public abstract class BinaryData
 /// <summary>The save file's root record: one string holding the indented JSON of a <see cref="UserData"/>.</summary>
 public class LocalData : BinaryData
 {
+    // The member's name is written into the save's binary stream: never rename it.
     public string?[] data = new string?[1];
 
     public override void SetupDefault() => data[0] = JsonTool.SerializeObject(new UserData());

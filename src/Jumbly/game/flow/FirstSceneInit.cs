@@ -26,7 +26,7 @@ namespace Orvik.Common
             FirebaseApp.CheckAndFixDependenciesAsync().ContinueWith(t =>
             {
                 var status = t.Result;
-                Log.Info($"Init Firebase: {status}");
+                Log.Info($"Init Firebase: {status}"); // tests and tools look for this log line by its text
                 if (status != DependencyStatus.Available) Log.Error($"Could not resolve all Firebase dependencies: {status}");
                 else _ = FirebaseApp.DefaultInstance;
                 Volatile.Write(ref isDone, 1);

@@ -155,7 +155,7 @@ public class GameManager : Behaviour
         var record = LocalDataManager.Instance.userData;
         if (record.level == 0)
         {
-            Log.Info("New Data");
+            Log.Info("New Data"); // tests and tools look for these log lines by their text: "New Data", "Load Data"
             record.level = 1;
             record.isNew = isNew;
             record.isNewWash = isNewWash;

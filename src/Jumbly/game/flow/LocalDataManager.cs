@@ -6,6 +6,7 @@ using Orvik.Common;
 public class LocalDataManager
 {
     public const string AssetName = "Data manager";
+    // The save file on players' machines: never rename it.
     public const string SaveFileName = "/Jumbly.orvik";
 
     static readonly RuntimeLocal<LocalDataManager> instance = new();

@@ -6,7 +6,7 @@ public static class PlayerData
     public static int idJuiceMaker = 0;
     public static int idCup = 0;
 
-    // Stored inverted: 0 (or absent) means on.
+    // The keys below are in players' preference files: never rename them. Stored inverted: 0 (or absent) means on.
     public static bool IsSoundFX
     {
         get => Prefs.GetInt("soundFX") == 0;

@@ -2,6 +2,7 @@
 [Serializable]
 public class UserData
 {
+    // Every player's save holds these member names in this order: never rename or reorder them.
     public bool isNew;
     public bool isNewWash;
     public bool isNewChase;

@@ -13,6 +13,7 @@ namespace Orvik.FirebaseLib.FA
         public bool debug = true;
         public bool sendTracking = true;
 
+        // The analytics reports count these event names: never rename them.
         public static class EventName
         {
             public const string Interstitial_Pos = "inter_pos";

@@ -5,6 +5,8 @@ using Jumbly.Engine;
 namespace Orvik.Common
 {
     /// <summary>Compact JSON in, indented JSON out; and the plain record (de)serialisation the save uses.</summary>
+    // One of two copies by this name (the kit's here, the game's global one below): code written against
+    // either finds it by name, so neither is merged into the other or renamed.
     public static class JsonTool
     {
         public const string INDENT_STRING = "    ";
@@ -97,6 +99,7 @@ namespace Orvik.Common
 }
 
 /// <summary>The game's copy of the JSON helpers: same formatting, files under "/Resources/" of the assets folder.</summary>
+// The game's copy of the two by this name (see Orvik.Common.JsonTool above): kept apart and by this name.
 public static class JsonTool
 {
     public const string INDENT_STRING = Orvik.Common.JsonTool.INDENT_STRING;
