@@ -38,7 +38,7 @@ public class PrefsAndLogTests : IDisposable
         Assert.Contains(next.Log.Errors, e => e.Contains("could not be read"));
     }
 
-    [Fact]
+    [UnreadableFileFact]
     public void AFileTheDiskRefusesToReadIsLoggedLeftAsItIsAndNeverOverwritten()
     {
         var before = MakeUnreadable(PrefsFile);
@@ -61,7 +61,7 @@ public class PrefsAndLogTests : IDisposable
     {
         if (Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux())
         {
-            File.CreateSymbolicLink(path, "/proc/sys/vm/compact_memory");
+            File.CreateSymbolicLink(path, UnreadableFileFactAttribute.WriteOnlyFile);
         }
         else
         {
@@ -107,5 +107,17 @@ public class PrefsAndLogTests : IDisposable
     {
         Log.Info("<color=yellow>GA log:</color> x");
         Assert.Contains("<color=yellow>GA log:</color> x", host.Log.Messages);
+    }
+}
+
+/// <summary>Runs where this process can be given a file it cannot read: by its mode, or for root a write-only sysctl file.</summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public const string WriteOnlyFile = "/proc/sys/vm/compact_memory";
+
+    public UnreadableFileFactAttribute()
+    {
+        if ((Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) && !File.Exists(WriteOnlyFile))
+            Skip = $"running as root, and {WriteOnlyFile} (a file even root cannot read) is missing";
     }
 }

@@ -80,7 +80,7 @@ public sealed class DataFolderRunTests : IDisposable
         Assert.Contains("the game goes on and tries again at the next save", line);
     }
 
-    [Fact]
+    [UnreadableFileFact]
     public void AnUnreadablePreferencesFileIsLoggedOnceLeftAsItIsAndTheGamePlays()
     {
         var folder = Directory.CreateDirectory(Path.Combine(scratch, "data")).FullName;
@@ -88,7 +88,7 @@ public sealed class DataFolderRunTests : IDisposable
         if (Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux())
         {
             // Root reads any file mode; a sysctl file that only takes writes refuses even root.
-            System.IO.File.CreateSymbolicLink(prefs, "/proc/sys/vm/compact_memory");
+            System.IO.File.CreateSymbolicLink(prefs, UnreadableFileFactAttribute.WriteOnlyFile);
         }
         else
         {
@@ -205,4 +205,16 @@ public sealed class TmpfsFactAttribute : FactAttribute
 public sealed class ReadOnlyFolderFactAttribute : FactAttribute
 {
     public ReadOnlyFolderFactAttribute() => Skip = Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux() ? Tmpfs.SkipReason : null;
+}
+
+/// <summary>Runs where this process can be given a file it cannot read: by its mode, or for root a write-only sysctl file.</summary>
+public sealed class UnreadableFileFactAttribute : FactAttribute
+{
+    public const string WriteOnlyFile = "/proc/sys/vm/compact_memory";
+
+    public UnreadableFileFactAttribute()
+    {
+        if ((Environment.IsPrivilegedProcess || !OperatingSystem.IsLinux()) && !System.IO.File.Exists(WriteOnlyFile))
+            Skip = $"running as root, and {WriteOnlyFile} (a file even root cannot read) is missing";
+    }
 }
