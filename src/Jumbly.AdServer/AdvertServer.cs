@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Jumbly.AdServer;
@@ -71,6 +72,8 @@ public sealed class AdvertServer : IAsyncDisposable
                 Args = [],
             });
             builder.Logging.ClearProviders();
+            // Whoever starts the server stops it: a game hosting it keeps its own Ctrl+C and SIGTERM handling.
+            builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
             builder.WebHost.UseKestrelHttpsConfiguration();
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
@@ -335,5 +338,13 @@ public sealed class AdvertServer : IAsyncDisposable
         await app.DisposeAsync();
         await Store.DisposeAsync();
         identity.Certificate.Dispose();
+    }
+
+    /// <summary>A host lifetime that listens to no signals; the server ends when its owner disposes it.</summary>
+    sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

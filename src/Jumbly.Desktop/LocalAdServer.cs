@@ -19,14 +19,15 @@ public sealed class LocalAdServer : IDisposable
     public const string FolderName = "adserver";
 
     readonly string folder;
-    readonly Task<AdvertServer?> starting;
     readonly bool temporary;
+    readonly ServerLog log;
+    Task<AdvertServer?> starting = Task.FromResult<AdvertServer?>(null);
 
-    LocalAdServer(string folder, Task<AdvertServer?> starting, bool temporary = false)
+    LocalAdServer(string folder, bool temporary, ServerLog log)
     {
         this.folder = folder;
-        this.starting = starting;
         this.temporary = temporary;
+        this.log = log;
     }
 
     /// <summary>
@@ -47,12 +48,14 @@ public sealed class LocalAdServer : IDisposable
             // Another game on this data folder already hosts it: the pin in the folder is that server's.
             if (ServerIdentity.ReadPin(folder) != null)
             {
-                Log.Info($"[AdServer] already answering on {address.Authority}; the game talks to it");
-                return new LocalAdServer(folder, Task.FromResult<AdvertServer?>(null));
+                var shared = new LocalAdServer(folder, false, new ServerLog());
+                shared.log.Write($"[AdServer] already answering on {address.Authority}; the game talks to it");
+                return shared;
             }
-            Log.Info($"[AdServer] {address.Authority} is taken by another program; the game hosts its own on a free port");
             port = 0;
         }
+        var serverLog = new ServerLog();
+        if (port == 0) serverLog.Write($"[AdServer] {address.Authority} is taken by another program; the game hosts its own on a free port");
         var temporary = false;
         try
         {
@@ -62,7 +65,7 @@ public sealed class LocalAdServer : IDisposable
         {
             // A data folder that cannot keep the server's files still gets a live network, for this run.
             var elsewhere = Directory.CreateTempSubdirectory("jumbly-adserver-").FullName;
-            Log.Warning($"[AdServer] cannot keep its data in '{folder}' ({e.Message}); it uses '{elsewhere}' for this run");
+            serverLog.Write($"[AdServer] cannot keep its data in '{folder}' ({e.Message}); it uses '{elsewhere}' for this run", LogLevel.Warning);
             (folder, temporary) = (elsewhere, true);
         }
         var settings = new AdServerSettings
@@ -71,9 +74,10 @@ public sealed class LocalAdServer : IDisposable
             Port = port,
             Failures = failures,
             SlowAnswers = slowAnswers,
-            Log = line => Log.Info(line),
+            Log = line => serverLog.Write(line),
         };
-        return new LocalAdServer(folder, Task.Run(async () =>
+        var local = new LocalAdServer(folder, temporary, serverLog);
+        local.starting = Task.Run(async () =>
         {
             try
             {
@@ -92,10 +96,11 @@ public sealed class LocalAdServer : IDisposable
                                           or InvalidOperationException or System.Security.Cryptography.CryptographicException
                                           or Microsoft.Data.Sqlite.SqliteException)
             {
-                Log.Error($"[AdServer] could not start on {address.Authority}: {e.Message}");
+                serverLog.Write($"[AdServer] could not start on {address.Authority}: {e.Message}", LogLevel.Error);
                 return null;
             }
-        }), temporary);
+        });
+        return local;
     }
 
     /// <summary>
@@ -104,6 +109,7 @@ public sealed class LocalAdServer : IDisposable
     /// </summary>
     public void Attach(PelkAdsConfig? config)
     {
+        log.Open();
         if (!starting.Wait(TimeSpan.FromSeconds(10))) Log.Error("[AdServer] still starting after 10 s; the game goes on without waiting");
         if (config == null) return;
         if (starting.IsCompletedSuccessfully && starting.Result is { } server && new Uri(config.URL_Dev).Port != server.BaseAddress.Port)
@@ -149,12 +155,47 @@ public sealed class LocalAdServer : IDisposable
         if (starting.Wait(TimeSpan.FromSeconds(10)) && starting.Result is { } server)
         {
             server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-            Log.Info("[AdServer] stopped with the game");
+            log.Write("[AdServer] stopped with the game");
         }
         if (temporary)
         {
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// The server's lines, held back until the game is running (a run that never opens its window says only
+    /// why), then written to the game's log as they come.
+    /// </summary>
+    sealed class ServerLog
+    {
+        readonly List<(string, LogLevel)> held = new();
+        bool open;
+
+        public void Write(string line, LogLevel level = LogLevel.Info)
+        {
+            lock (held)
+            {
+                if (!open)
+                {
+                    held.Add((line, level));
+                    return;
+                }
+            }
+            Log.Write(level, line);
+        }
+
+        public void Open()
+        {
+            (string, LogLevel)[] lines;
+            lock (held)
+            {
+                open = true;
+                lines = held.ToArray();
+                held.Clear();
+            }
+            foreach (var (line, level) in lines) Log.Write(level, line);
         }
     }
 }

@@ -33,12 +33,11 @@ public static class Program
             return UsageExitCode;
         }
 
-        // Started before the window, so it is up by the time the game first posts to it; not for a run that
-        // goes nowhere (no display) or a network that counts as off.
-        var willRun = options.Headless || DisplayCheck.Problem() == null;
-        using var adServer = willRun && !options.Platform.Offline
-            ? LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers)
-            : null;
+        // Started before the window, so it is up by the time the game first posts to it; none for a network
+        // that counts as off.
+        using var adServer = options.Platform.Offline
+            ? null
+            : LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
         return options.Headless
             ? RunHeadless(options, adServer)
             : DesktopHost.Run(new DesktopOptions
