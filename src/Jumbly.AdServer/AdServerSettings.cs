@@ -33,6 +33,13 @@ public sealed record AdServerSettings
     /// <summary>Loopback port to listen on; 0 lets the system choose.</summary>
     public int Port { get; init; } = DefaultPort;
 
+    /// <summary>
+    /// A loopback socket already bound and listening, to serve on instead of <see cref="Port"/>: connections made
+    /// to it before the server runs wait in its queue. The server never closes it; its owner does, after the
+    /// server has stopped.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>A PostgreSQL connection string; null keeps the SQLite file in the data folder.</summary>
     public string? PostgresConnection { get; init; }
 

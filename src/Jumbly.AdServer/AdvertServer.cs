@@ -78,15 +78,19 @@ public sealed class AdvertServer : IAsyncDisposable
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
-                kestrel.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-                kestrel.Listen(IPAddress.Loopback, settings.Port, listen => listen.UseHttps(identity.Certificate));
+                kestrel.Limits.MaxRequestBodySize = DrainLimit;
+                if (settings.ListenSocket is { } socket)
+                    kestrel.ListenHandle((ulong)socket.Handle, listen => listen.UseHttps(identity.Certificate));
+                else
+                    kestrel.Listen(IPAddress.Loopback, settings.Port, listen => listen.UseHttps(identity.Certificate));
             });
             var app = builder.Build();
             var server = new AdvertServer(app, settings, identity, store);
             app.Run(server.HandleAsync);
             await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+            server.BaseAddress = settings.ListenSocket?.LocalEndPoint is IPEndPoint bound
+                ? new Uri($"https://127.0.0.1:{bound.Port}/")
+                : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
             settings.Log($"[AdServer] listening on {server.BaseAddress} ({(store.IsPostgres ? "PostgreSQL" : "SQLite in " + settings.DataFolder)}); certificate SHA-256 {server.CertificateSha256}");
             return server;
         }
@@ -275,11 +279,15 @@ public sealed class AdvertServer : IAsyncDisposable
         return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(text), tokenBytes);
     }
 
+    /// <summary>Bodies up to this size are read to their end even when refused, so the client hears why.</summary>
+    const int DrainLimit = 1024 * 1024;
+
     /// <summary>The whole body, or why it is refused: none, too large, or too slow in coming.</summary>
     async Task<(ReadOnlyMemory<byte>? Body, int Status, string? Problem)> ReadBodyAsync(HttpContext context)
     {
         var request = context.Request;
-        if (request.ContentLength > settings.MaxBodyBytes) return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+        (ReadOnlyMemory<byte>? Body, int Status, string? Problem) tooLargeAnswer = (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+        if (request.ContentLength > DrainLimit) return tooLargeAnswer;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         timeout.CancelAfter(settings.BodyTimeout);
         var buffer = new byte[settings.MaxBodyBytes + 1];
@@ -292,6 +300,13 @@ public sealed class AdvertServer : IAsyncDisposable
                 if (read == 0) break;
                 length += read;
             }
+            if (length > settings.MaxBodyBytes)
+            {
+                // The rest is read and dropped; Kestrel cuts off anything past the drain limit.
+                var scratch = new byte[16 * 1024];
+                while (await request.Body.ReadAsync(scratch, timeout.Token) > 0) { }
+                return tooLargeAnswer;
+            }
         }
         catch (OperationCanceledException) when (!context.RequestAborted.IsCancellationRequested)
         {
@@ -299,9 +314,8 @@ public sealed class AdvertServer : IAsyncDisposable
         }
         catch (BadHttpRequestException e) when (e.StatusCode == 413)
         {
-            return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
+            return tooLargeAnswer;
         }
-        if (length > settings.MaxBodyBytes) return (null, 413, $"the body is larger than {settings.MaxBodyBytes} bytes");
         if (length == 0) return (null, 400, "the request has no body");
         return (buffer.AsMemory(0, length), 0, null);
     }

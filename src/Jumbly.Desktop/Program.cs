@@ -33,8 +33,8 @@ public static class Program
             return UsageExitCode;
         }
 
-        // Started before the window, so it is up by the time the game first posts to it; none for a network
-        // that counts as off.
+        // Its port is taken before the window opens, so the game's first posts find it; none for a network that
+        // counts as off.
         using var adServer = options.Platform.Offline
             ? null
             : LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
