@@ -144,6 +144,8 @@ public sealed class CarWashFlowTests : IDisposable
         wash.ToWash();
         var s = WashDriver.Session;
         var bubble = s.bubble!;
+        var sound = SoundManager.Instance!;
+        Assert.Same(sound.bgmList[1], sound.bgm!.clip); // the car-wash music
         wash.ScrubUntil(s.bubbleSpray!, () => WashDriver.Shows(s.roller));
         Assert.Equal(0, PoolManager.CountPooled(bubble));
         wash.ScrubUntil(s.roller!, () => WashDriver.Shows(s.waterTap), sideways: true);
@@ -173,6 +175,7 @@ public sealed class CarWashFlowTests : IDisposable
         Assert.False(ScreenHost.IsOn<IngamePanel>());
         Assert.Equal(0, started);
         Assert.True(g.Manager.IsNewWash); // the next wash is guided again
+        Assert.Same(sound.bgmList[0], sound.bgm!.clip); // the home screen's music again
         Assert.Contains("Ads_Inter_CarWash_Home", g.SentEvents());
     }
 
@@ -193,6 +196,25 @@ public sealed class CarWashFlowTests : IDisposable
         Assert.True(g.WaitFor(() => !SessionAlive));
         Assert.True(ScreenHost.IsOn<StartPanel>());
         Assert.Single(g.SentEvents(), e => e == "Ads_Inter_CarWash_Home");
+    }
+
+    [Fact]
+    public void EscapeLeavesAWashLikeItsReturnButtonButNotAFinishedOne()
+    {
+        var g = Start(ScreenHost.Played());
+        var wash = new WashDriver(g);
+        wash.ToWash();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.False(SessionAlive);
+        Assert.True(ScreenHost.IsOn<StartPanel>());
+
+        wash.ToWash();
+        GameManager.OnCompleteWash?.Invoke();
+        g.Host.PressKey(Key.Escape);
+        g.Host.Step();
+        Assert.True(SessionAlive); // only the game manager closes a finished wash
+        Assert.False(ScreenHost.IsOn<StartPanel>());
     }
 
     [Fact]

@@ -312,7 +312,7 @@ public static class CarWashWorld
         canvas.sortingOrder = HudOrder;
         var holder = Box("ReturnHolder", canvas.transform, TopLeft, new Vector2(125f, -125f), new Vector2(160f, 176f));
         holder.PopsIn(0.3f);
-        return IconButton("Return", holder, "round-red", "back", Center, Vector2.Zero, 160f);
+        return IconButton("Return", holder, "round-red", "back", Center, Vector2.Zero, 160f).PressedByEscape();
     }
 
     static void BuildTutorial(Transform root, RectTransform bay, Transform car, WaxSpot[] spots)

@@ -289,6 +289,8 @@ public class GameManager : Behaviour
     public void OnReturnWash() => Leave(sessionSpawnTrans, "CarWash_Home", () =>
     {
         Log.Info("[Session] Car wash left: the start screen");
+        // The wash's own music would otherwise go on playing over the home screen.
+        SoundManager.Instance?.PlayBGM();
         startPanel?.SetActive(true);
     });
 
