@@ -29,8 +29,10 @@ public sealed class AdStore : IAsyncDisposable
     readonly Func<DbConnection> open;
     readonly NpgsqlDataSource? postgres;
     readonly string? sqliteConnection;
-    // SQLite takes one writer at a time; queueing here is cheaper than its busy retries.
+    // SQLite takes one writer at a time; queueing here, on one connection kept open, is cheaper than its
+    // busy retries and a pooled connection per write.
     readonly SemaphoreSlim? writeGate;
+    DbConnection? writer;
 
     AdStore(Func<DbConnection> open, NpgsqlDataSource? postgres, string? sqliteConnection)
     {
@@ -132,13 +134,23 @@ public sealed class AdStore : IAsyncDisposable
             "SELECT id, store_id, slug, title, short, website, install_url FROM adverts WHERE active = 1 ORDER BY id");
         await using var reader = await command.ExecuteReaderAsync();
         var list = new List<Advert>();
-        while (await reader.ReadAsync())
-            list.Add(new Advert((int)reader.GetInt64(0), (int)reader.GetInt64(1), reader.GetString(2), reader.GetString(3),
-                reader.GetString(4), reader.GetString(5), reader.GetString(6)));
+        while (await reader.ReadAsync()) list.Add(ReadAdvert(reader));
         return list;
     }
 
-    public async Task<Advert?> AdvertAsync(int id) => (await AdvertsAsync()).FirstOrDefault(a => a.Id == id);
+    /// <summary>The active advert with this id, or null.</summary>
+    public async Task<Advert?> AdvertAsync(int id)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = Command(connection, null,
+            "SELECT id, store_id, slug, title, short, website, install_url FROM adverts WHERE active = 1 AND id = @id", ("id", (long)id));
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? ReadAdvert(reader) : null;
+    }
+
+    static Advert ReadAdvert(DbDataReader reader) =>
+        new((int)reader.GetInt64(0), (int)reader.GetInt64(1), reader.GetString(2), reader.GetString(3),
+            reader.GetString(4), reader.GetString(5), reader.GetString(6));
 
     /// <summary>Registers the device or refreshes its record ("token").</summary>
     public Task UpsertDeviceAsync(DeviceRecord d, DateTimeOffset now) => WriteAsync(async connection =>
@@ -215,15 +227,21 @@ public sealed class AdStore : IAsyncDisposable
 
     async Task WriteAsync(Func<DbConnection, Task> write)
     {
-        if (writeGate != null) await writeGate.WaitAsync();
-        try
+        if (writeGate == null)
         {
             await using var connection = await OpenAsync();
             await write(connection);
+            return;
+        }
+        await writeGate.WaitAsync();
+        try
+        {
+            writer ??= await OpenAsync();
+            await write(writer);
         }
         finally
         {
-            writeGate?.Release();
+            writeGate.Release();
         }
     }
 
@@ -266,6 +284,7 @@ public sealed class AdStore : IAsyncDisposable
         if (postgres != null) await postgres.DisposeAsync();
         else
         {
+            if (writer != null) await writer.DisposeAsync();
             // Pooled connections keep the file open; let it go so the folder can be removed.
             using var connection = new SqliteConnection(sqliteConnection);
             SqliteConnection.ClearPool(connection);

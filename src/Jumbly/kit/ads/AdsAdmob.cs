@@ -330,6 +330,7 @@ namespace Orvik.Ads
                 showingInter = inter;
                 inter!.Show();
                 GAManager.Instance?.TrackShowInterAds(showPos, ConstValue.AdmobAds);
+                PelkAdsNetworking.PostData(ConstValue.AdCount, null);
                 return true;
             }
             AdsManager.Log(ConstValue.Interstitial, "Show failed: ad not ready. Invoke callback.", EnableLog);
@@ -458,6 +459,7 @@ namespace Orvik.Ads
                 showingRewardVideo = rewardVideo;
                 rewardVideo!.Show();
                 GAManager.Instance?.TrackShowRewardVideoAds(showPos, ConstValue.AdmobAds);
+                PelkAdsNetworking.PostData(ConstValue.AdCount, null);
                 return true;
             }
             AdsManager.Log(ConstValue.RewardVideo, "Show failed: ad not ready. Invoke onClosed callback.", EnableLog);
