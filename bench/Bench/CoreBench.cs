@@ -20,18 +20,19 @@ public static class CoreBench
         var report = new StringBuilder();
         report.AppendLine($"core bench: {Environment.ProcessorCount} logical CPUs, {CpuModel()}, .NET {Environment.Version}");
         report.AppendLine(Measure("empty frame", _ => { }));
-        report.AppendLine(Measure($"{Tweens:N0} tweens", AddTweens));
+        foreach (var count in new[] { 1_000, Tweens, 100_000 })
+            report.AppendLine(Measure($"{count:N0} tweens", host => AddTweens(host, count)));
         report.AppendLine(Measure($"{Components:N0} components", AddComponents));
-        report.AppendLine(Measure("both", host => { AddTweens(host); AddComponents(host); }));
+        report.AppendLine(Measure("both", host => { AddTweens(host, Tweens); AddComponents(host); }));
         report.AppendLine(Measure($"{Restarters} restarts", AddRestarters));
         return report.ToString().TrimEnd();
     }
 
     /// <summary>Moves, scales, rotations and free floats, all endless, a quarter on real time.</summary>
-    static void AddTweens(HeadlessHost host)
+    static void AddTweens(HeadlessHost host, int count)
     {
-        Tween.SetCapacity(Tweens, 0);
-        for (var i = 0; i < Tweens; i++)
+        Tween.SetCapacity(count, 0);
+        for (var i = 0; i < count; i++)
         {
             var t = new GameObject("Tweened").transform;
             var tween = (i % 4) switch
