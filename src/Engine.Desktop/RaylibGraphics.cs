@@ -9,8 +9,11 @@ namespace Jumbly.Engine.Desktop;
 /// </summary>
 public sealed class RaylibGraphics : IGraphics, IDisposable
 {
-    /// <summary>Texture pixels kept on the GPU before the least recently drawn are unloaded.</summary>
-    public const long DefaultTextureBudget = 384L * 1024 * 1024;
+    /// <summary>
+    /// Texture pixels kept on the GPU before the least recently drawn are unloaded: a few screens' worth at
+    /// full HD (with a software renderer these pixels live in the game's own memory).
+    /// </summary>
+    public const long DefaultTextureBudget = 128L * 1024 * 1024;
 
     readonly TextureCache textures;
     readonly Dictionary<SpriteKey, RaylibTexture> spriteTextures = new();
@@ -21,8 +24,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<string, SvgSource?> svgSources = new(StringComparer.Ordinal);
     readonly Stack<(int x, int y, int w, int h)> clips = new();
     readonly uint whiteTexture;
-    readonly CancellationTokenSource stopPreload = new();
-    readonly Task? preloading;
     readonly RasterCache? rasterCache;
 
     public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget)
@@ -32,9 +33,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
         palettePath = Path.Combine(assetsFolder, "art", "palette.json");
         whiteTexture = Rlgl.GetTextureIdDefault();
-        // The art is parsed on a worker while the first scene starts, so first draws only rasterize.
-        var art = Path.Combine(assetsFolder, "art");
-        if (Directory.Exists(art)) preloading = Task.Run(() => SvgRasterizer.Preload(art, stopPreload.Token));
     }
 
     public int Width => Raylib.GetScreenWidth();
@@ -235,10 +233,6 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Dispose()
     {
-        stopPreload.Cancel();
-        try { preloading?.Wait(); }
-        catch (AggregateException e) { Log.Warning($"Preparing the art ahead failed: {e.GetBaseException().Message}"); }
-        stopPreload.Dispose();
         textures.Dispose();
         text.Dispose();
     }

@@ -30,6 +30,7 @@ public static class SvgRasterizer
     }
 
     // Parsed once per distinct document (palette applied), so new sizes of a picture only cost the drawing.
+    // Only pictures that were rasterized are parsed: art read back from the disk cache never is.
     private static readonly ConcurrentDictionary<string, Lazy<SKSvg>> Parsed = new(StringComparer.Ordinal);
 
     private static SKPicture Picture(SvgSource source)
@@ -43,24 +44,6 @@ public static class SvgRasterizer
         {
             Parsed.TryRemove(source.Text, out _);
             throw;
-        }
-    }
-
-    /// <summary>Parses every SVG under the folder ahead of use, on the calling thread (start-up warms this on a worker).</summary>
-    public static void Preload(string folder, CancellationToken cancel)
-    {
-        var palette = Palette.Load(Path.Combine(folder, "palette.json"));
-        foreach (var file in Directory.EnumerateFiles(folder, "*.svg", SearchOption.AllDirectories))
-        {
-            if (cancel.IsCancellationRequested) return;
-            try
-            {
-                Picture(SvgSource.Load(file, palette));
-            }
-            catch (InvalidDataException)
-            {
-                // Reported when the picture is first drawn.
-            }
         }
     }
 
