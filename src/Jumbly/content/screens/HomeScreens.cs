@@ -13,7 +13,7 @@ public static partial class Screens
         backdrop.preserveAspect = false;
 
         var logo = Box("Logo", root, Top, new Vector2(0f, -210f), new Vector2(900f, 306f));
-        logo.PopsIn();
+        logo.PopsIn(0.15f);
         Picture("Picture", logo, "ui/panels/logo", Center, Vector2.Zero, logo.sizeDelta).rectTransform.Pulses(1.03f, 1.2f);
 
         var panel = root.gameObject.AddComponent<StartPanel>();
@@ -21,7 +21,8 @@ public static partial class Screens
         panel.truck2 = HomeTruck(root, "trucks/enemy/3/full", 560f, flip: true);
 
         var play = Box("PlayHolder", root, Center, new Vector2(0f, -60f), new Vector2(300f, 330f));
-        play.PopsIn(0.15f);
+        // First in, so the button a child reaches for takes a tap from the first frames.
+        play.PopsIn();
         var breathe = Box("Breathe", play, Center, Vector2.Zero, play.sizeDelta);
         breathe.Pulses(1.07f, 0.7f);
         panel.startButton = IconButton("Start", breathe, "round-green", "play", Center, Vector2.Zero, 330f, 0.6f);
