@@ -26,7 +26,7 @@ namespace Jumbly.Bench
         static readonly (string mark, string about)[] Marks =
         [
             ("main", ".NET start, up to Main"),
-            ("first-scene", "window, runtime, sound device, asset and scene registration"),
+            ("first-scene", "window, runtime, sound device, asset and scene registration (seen at the first scene's first log line)"),
             ("first-frame", "the first frame drawn"),
             ("game-scene", "first scene: services, analytics check, then the game scene built"),
             ("home-ready", "the home screen's start button shown and interactable"),
@@ -170,11 +170,34 @@ namespace Jumbly.Bench
             static double soundsReady = double.NaN;
             static DrawTimer? timer;
 
+            static int mainThread;
+            static bool attached;
+
+            // The runtime is made per thread by the host, after Main starts: the probe attaches to it on the
+            // first line the game writes from the main thread, which it does in the first scene's first frame.
             public static void Install()
             {
                 launch = Launched();
                 Mark("main");
+                mainThread = Environment.CurrentManagedThreadId;
+                Console.SetError(new WatchingWriter(Console.Error));
+            }
+
+            static void Attach()
+            {
+                if (attached || Environment.CurrentManagedThreadId != mainThread || Runtime.Current is not { } runtime) return;
+                attached = true;
                 SceneManager.SceneLoaded += OnSceneLoaded;
+                OnSceneLoaded(SceneManager.ActiveScene);
+            }
+
+            sealed class WatchingWriter(TextWriter inner) : TextWriter
+            {
+                public override System.Text.Encoding Encoding => inner.Encoding;
+                public override void Write(char value) { inner.Write(value); Attach(); }
+                public override void Write(string? value) { inner.Write(value); Attach(); }
+                public override void WriteLine(string? value) { inner.WriteLine(value); Attach(); }
+                public override void Flush() => inner.Flush();
             }
 
             static double Now() => (DateTime.UtcNow - launch).TotalMilliseconds;
