@@ -40,20 +40,13 @@ namespace Orvik.Common
         public static IEnumerator DownloadTextIE(string URL, Action<bool, string?>? onComplete, Action<float>? onProgress = null)
         {
             var download = HttpDownload.Start(URL, MaxInMemoryBytes, toFile: null, decodeImage: false);
-            while (!download.IsDone)
+            yield return download.Follow(onProgress);
+            if (!download.Succeeded(onProgress))
             {
-                onProgress?.Invoke(download.Progress);
-                yield return null;
-            }
-            var result = download.Result;
-            if (!result.IsSuccess)
-            {
-                Log.Error("Error: " + result.Error);
                 onComplete?.Invoke(false, null);
                 yield break;
             }
-            onProgress?.Invoke(1f);
-            onComplete?.Invoke(true, System.Text.Encoding.UTF8.GetString(result.Body!));
+            onComplete?.Invoke(true, System.Text.Encoding.UTF8.GetString(download.Result.Body!));
         }
 
         public static Routine DownloadAndSaveVideo(Behaviour owner, string videoURL, string shortPath, Action<bool, string?>? onComplete, Action<float>? onProgress = null) =>
@@ -70,31 +63,13 @@ namespace Orvik.Common
             // Received into a file of its own first, so a failed download never leaves half a video under the name.
             var partial = ConvertShortPathToFullPath("." + shortPath + ".download");
             var download = HttpDownload.Start(videoURL, MaxVideoBytes, partial, decodeImage: false);
-            while (!download.IsDone)
-            {
-                onProgress?.Invoke(download.Progress);
-                yield return null;
-            }
-            var result = download.Result;
-            if (!result.IsSuccess)
+            yield return download.Follow(onProgress);
+            if (!download.Succeeded(onProgress) || !TryMove(partial, fullPath))
             {
                 TryDelete(partial);
-                Log.Error("Error: " + result.Error);
                 onComplete?.Invoke(false, null);
                 yield break;
             }
-            try
-            {
-                File.Move(partial, fullPath, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                TryDelete(partial);
-                Log.Error("Error: " + e.Message);
-                onComplete?.Invoke(false, null);
-                yield break;
-            }
-            onProgress?.Invoke(1f);
             onComplete?.Invoke(true, fullPath);
         }
 
@@ -104,21 +79,14 @@ namespace Orvik.Common
         public static IEnumerator DownloadTextureIE(string imageURL, Action<bool, Sprite?>? onComplete, Action<float>? onProgress = null)
         {
             var download = HttpDownload.Start(imageURL, MaxInMemoryBytes, toFile: null, decodeImage: true);
-            while (!download.IsDone)
+            yield return download.Follow(onProgress);
+            if (!download.Succeeded(onProgress))
             {
-                onProgress?.Invoke(download.Progress);
-                yield return null;
-            }
-            var result = download.Result;
-            if (!result.IsSuccess)
-            {
-                Log.Error("Error: " + result.Error);
                 onComplete?.Invoke(false, null);
                 yield break;
             }
-            onProgress?.Invoke(1f);
             if (onComplete == null) yield break;
-            onComplete(true, ToSprite(result.Image!, imageURL));
+            onComplete(true, ToSprite(download.Result.Image!, imageURL));
         }
 
         /// <summary>PNG of the sprite's whole picture; only pictures with pixels of their own (downloaded, decoded) have one.</summary>
@@ -177,6 +145,20 @@ namespace Orvik.Common
             return true;
         }
 
+        static bool TryMove(string from, string to)
+        {
+            try
+            {
+                File.Move(from, to, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Error: " + e.Message);
+                return false;
+            }
+        }
+
         static void TryDelete(string path)
         {
             try { File.Delete(path); }
@@ -227,6 +209,28 @@ namespace Orvik.Common
             public float Progress => Volatile.Read(ref progress);
             public bool IsDone => task.IsCompleted;
             public DownloadResult Result => task.Result;
+
+            /// <summary>Waits for the end, reporting progress once a frame.</summary>
+            public IEnumerator Follow(Action<float>? onProgress)
+            {
+                while (!IsDone)
+                {
+                    onProgress?.Invoke(Progress);
+                    yield return null;
+                }
+            }
+
+            /// <summary>A success reports progress 1; a failure writes its "Error: " line.</summary>
+            public bool Succeeded(Action<float>? onProgress)
+            {
+                if (!Result.IsSuccess)
+                {
+                    Log.Error("Error: " + Result.Error);
+                    return false;
+                }
+                onProgress?.Invoke(1f);
+                return true;
+            }
 
             public static HttpDownload Start(string url, long maxBytes, string? toFile, bool decodeImage)
             {
