@@ -16,6 +16,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public const long DefaultTextureBudget = 128L * 1024 * 1024;
 
     readonly TextureCache textures;
+    readonly PixelTextures pixelTextures = new();
     readonly Dictionary<SpriteKey, RaylibTexture> spriteTextures = new();
     readonly Dictionary<TextRequest, RaylibTexture> textTextures = new();
     readonly TextRasterizer text;
@@ -38,11 +39,13 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public TextureCache Textures => textures;
+    public PixelTextures PixelTextures => pixelTextures;
 
     /// <summary>Call once per frame before drawing.</summary>
     public void BeginFrame()
     {
         textures.NextFrame();
+        pixelTextures.NextFrame();
         clips.Clear();
         // Sprites may be mirrored (negative scale, flips), so both windings must draw.
         Rlgl.DisableBackfaceCulling();
@@ -146,6 +149,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         return new Vector2(layout.Width, layout.Height);
     }
 
+    public ITexture? PixelTexture(PixelBuffer buffer) => pixelTextures.Get(buffer);
+
     public void Clear(Color color)
     {
         Rlgl.DrawRenderBatchActive();
@@ -158,7 +163,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
         if (indices.Length < 3) return;
-        var id = texture is RaylibTexture t ? textures.Use(t) : whiteTexture;
+        var id = texture switch
+        {
+            RaylibTexture t => textures.Use(t),
+            PixelTexture p => pixelTextures.Use(p),
+            _ => whiteTexture,
+        };
         var height = (float)Height;
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -234,6 +244,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        pixelTextures.Dispose();
         text.Dispose();
     }
 }

@@ -47,6 +47,9 @@ public interface IGraphics
     ITexture? TextTexture(in TextRequest request);
     Vector2 MeasureText(in TextRequest request);
 
+    /// <summary>A texture that follows a pixel buffer (uploaded again whenever its version moves).</summary>
+    ITexture? PixelTexture(PixelBuffer buffer) => null;
+
     void Clear(Color color);
 
     /// <summary>Triangles; a null texture draws flat colour.</summary>
@@ -78,6 +81,8 @@ public sealed class NullGraphics : IGraphics
     public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight) => Unit;
 
     public ITexture? TextTexture(in TextRequest request) => Unit;
+
+    public ITexture? PixelTexture(PixelBuffer buffer) => Unit;
 
     /// <summary>A rounded face is roughly half as wide as it is tall per letter.</summary>
     public Vector2 MeasureText(in TextRequest request)

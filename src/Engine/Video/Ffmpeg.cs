@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Jumbly.Engine;
+
+/// <summary>
+/// Runs Debian's ffmpeg and ffprobe as child processes with their output on a pipe: arguments are passed as a
+/// list (never through a shell), input is only ever a local file, and every process is ended and counted
+/// when its owner lets go, so none outlives the game.
+/// </summary>
+public sealed class Ffmpeg : IDisposable
+{
+    static int running;
+
+    readonly Process process;
+    readonly StringBuilder errors = new();
+    int disposed;
+
+    /// <summary>Child processes started and not yet ended (tests check that none is left behind).</summary>
+    public static int Running => Volatile.Read(ref running);
+
+    Ffmpeg(Process process)
+    {
+        this.process = process;
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (errors)
+                if (errors.Length < 4000) errors.AppendLine(e.Data);
+        };
+        process.BeginErrorReadLine();
+    }
+
+    public Stream Output => process.StandardOutput.BaseStream;
+
+    /// <summary>What the tool wrote to its error stream so far (trimmed).</summary>
+    public string Errors
+    {
+        get { lock (errors) return errors.ToString().Trim(); }
+    }
+
+    /// <summary>
+    /// Starts the tool ("ffmpeg" or "ffprobe") on a local file. The file goes in as "file:" + full path, so a
+    /// name that looks like an option or an address is still read as a file; other protocols are refused.
+    /// </summary>
+    public static Ffmpeg Start(string tool, string file, IEnumerable<string> before, IEnumerable<string> after)
+    {
+        var info = new ProcessStartInfo(ToolPath(tool))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            CreateNoWindow = true,
+        };
+        info.ArgumentList.Add("-v");
+        info.ArgumentList.Add("error");
+        foreach (var a in before) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("-protocol_whitelist");
+        info.ArgumentList.Add("file");
+        info.ArgumentList.Add("-i");
+        info.ArgumentList.Add("file:" + Path.GetFullPath(file));
+        foreach (var a in after) info.ArgumentList.Add(a);
+        var process = Process.Start(info) ?? throw new IOException($"{tool} did not start");
+        Interlocked.Increment(ref running);
+        // Nothing is ever typed to the tool; a closed input keeps it from waiting for a key.
+        process.StandardInput.Close();
+        return new Ffmpeg(process);
+    }
+
+    /// <summary>The tool's full path on the search path; a clear error naming the package when it is missing.</summary>
+    public static string ToolPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"{tool} is not installed: videos need Debian's ffmpeg package (apt-get install ffmpeg)");
+    }
+
+    /// <summary>Reads until the buffer is full; false when the stream ends first.</summary>
+    public static bool ReadExactly(Stream stream, byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n <= 0) return false;
+            read += n;
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the tool to end by itself; its exit code, or -1 after the time-out (then it is ended).</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (process.WaitForExit(timeout))
+        {
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+        Dispose();
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        catch (System.ComponentModel.Win32Exception) { }
+        process.Dispose();
+        Interlocked.Decrement(ref running);
+    }
+}

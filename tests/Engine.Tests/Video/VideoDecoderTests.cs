@@ -1,0 +1,113 @@
+namespace Jumbly.Engine.Tests.Video;
+
+public sealed class VideoDecoderTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "jumbly-video-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Assert.Equal(0, Ffmpeg.Running);
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_real_mp4_decodes_frame_by_frame_in_its_colours_then_ends()
+    {
+        var path = VideoFixture.Make(folder);
+        var info = VideoFile.Probe(path);
+        Assert.Equal((VideoFixture.Width, VideoFixture.Height), (info.Width, info.Height));
+        Assert.Equal(VideoFixture.FrameRate, info.FrameRate, 3);
+        Assert.InRange(info.Duration, 1.9, 2.1);
+        Assert.True(info.HasAudio);
+
+        using var decoder = new VideoDecoder(path, info);
+        var colours = new List<string>();
+        while (decoder.Take(TimeSpan.FromSeconds(10), out var frame))
+        {
+            var (r, _, b) = VideoFixture.Centre(frame, decoder.Width, decoder.Height);
+            colours.Add(r > 200 && b < 60 ? "red" : b > 200 && r < 60 ? "blue" : $"({r},{b})");
+            decoder.Return(frame);
+        }
+        Assert.Equal(Enumerable.Repeat("red", 10).Concat(Enumerable.Repeat("blue", 10)), colours);
+        Assert.True(decoder.IsEnded);
+        Assert.Null(decoder.Error);
+    }
+
+    [Fact]
+    public void The_sound_track_becomes_a_stereo_clip_of_the_video_length()
+    {
+        var path = VideoFixture.Make(folder);
+        var clip = VideoFile.ReadAudio(path, VideoFile.Probe(path))!;
+        Assert.Equal(2, clip.Channels);
+        Assert.InRange(clip.Length, 1.9f, 2.1f);
+        Assert.True(clip.Samples.Max() > 0.05f, "the tone is audible");
+
+        var silent = VideoFixture.Make(folder, "silent.mp4", withSound: false);
+        var silentInfo = VideoFile.Probe(silent);
+        Assert.False(silentInfo.HasAudio);
+        Assert.Null(VideoFile.ReadAudio(silent, silentInfo));
+    }
+
+    [Fact]
+    public void A_big_video_is_decoded_scaled_down_to_fit_keeping_its_shape()
+    {
+        var path = VideoFixture.Make(folder, "big.mp4", withSound: false, width: 1920, height: 1080);
+        using var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+        Assert.Equal((1280, 720), (decoder.Width, decoder.Height));
+        Assert.True(decoder.Take(TimeSpan.FromSeconds(10), out var frame));
+        Assert.Equal(1280 * 720 * 4, frame.Length);
+    }
+
+    public static TheoryData<string, byte[]> Unreadable => new()
+    {
+        { "not a video", "this is no video"u8.ToArray() },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_is_no_video_is_refused_with_its_name(string row, byte[] bytes)
+    {
+        var path = Path.Combine(folder, "broken.mp4");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, bytes);
+        var e = Assert.Throws<InvalidDataException>(() => VideoFile.Probe(path));
+        Assert.True(e.Message.Contains("broken.mp4"), row);
+    }
+
+    [Fact]
+    public void A_truncated_video_gives_the_frames_it_has_then_ends_with_the_reason()
+    {
+        var whole = File.ReadAllBytes(VideoFixture.Make(folder, withSound: false));
+        // The index of this file sits at its end (no faststart), so cut the frames data instead.
+        var path = Path.Combine(folder, "cut.mp4");
+        File.WriteAllBytes(path, whole[..(whole.Length * 2 / 3)]);
+        try
+        {
+            using var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+            var frames = 0;
+            while (decoder.Take(TimeSpan.FromSeconds(10), out var frame))
+            {
+                frames++;
+                decoder.Return(frame);
+            }
+            Assert.True(decoder.IsEnded);
+            Assert.InRange(frames, 0, VideoFixture.Frames);
+        }
+        catch (InvalidDataException)
+        {
+            // Cut before its index: not even readable as a video, which is the other honest answer.
+        }
+    }
+
+    [Fact]
+    public void Disposing_mid_stream_ends_the_process_at_once()
+    {
+        var path = VideoFixture.Make(folder);
+        var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+        Assert.True(decoder.Take(TimeSpan.FromSeconds(10), out _));
+        Assert.Equal(1, Ffmpeg.Running);
+        decoder.Dispose();
+        Assert.Equal(0, Ffmpeg.Running);
+    }
+}

@@ -1,0 +1,115 @@
+namespace Jumbly.Engine.Tests.Video;
+
+/// <summary>The player in the headless host: pictures at the video's own rate on real time, sound, and files that cannot play.</summary>
+public sealed class VideoPlayerTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly string folder;
+
+    public VideoPlayerTests() => folder = Path.Combine(host.DataFolder, "videos");
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Assert.Equal(0, Ffmpeg.Running);
+    }
+
+    VideoPlayer Player(string path)
+    {
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        player.url = path;
+        return player;
+    }
+
+    /// <summary>Steps the virtual clock one frame at a time, giving the decoder's thread real time to keep up.</summary>
+    void StepUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        for (var i = 0; i < maxSeconds * host.FrameRate && !condition(); i++)
+        {
+            host.Step();
+            Thread.Sleep(2);
+            Assert.True(DateTime.UtcNow < deadline, "the player did not keep up");
+        }
+    }
+
+    [Fact]
+    public void Plays_at_the_video_rate_on_real_time_while_the_game_is_frozen_then_reports_its_end()
+    {
+        var player = Player(VideoFixture.Make(folder));
+        var ends = 0;
+        player.loopPointReached = _ => ends++;
+        Time.timeScale = 0f;
+        player.Play();
+        StepUntil(() => player.isPrepared);
+        Assert.True(player.isPlaying);
+        Assert.Equal((VideoFixture.Width, VideoFixture.Height), (player.width, player.height));
+
+        var shown = new List<long>();
+        StepUntil(() =>
+        {
+            // Never ahead of the clock: frame n is due at n / rate seconds.
+            Assert.True(player.frameCount <= (long)(player.time * VideoFixture.FrameRate) + 1, $"frame {player.frameCount} at {player.time:0.000}s");
+            shown.Add(player.frameCount);
+            return !player.isPlaying;
+        });
+        Assert.Equal(VideoFixture.Frames, player.frameCount);
+        Assert.InRange(player.time, 1.9, 2.3);
+        Assert.Equal(1, ends);
+        var (r, _, b) = VideoFixture.Centre(player.texture!.Pixels, player.width, player.height);
+        Assert.True(b > 200 && r < 60, "the last frame is blue");
+        Assert.NotNull(player.audioOutput);
+        Assert.Equal(2f, player.audioOutput!.clip!.Length, 1);
+    }
+
+    [Fact]
+    public void Pause_holds_the_picture_and_play_goes_on_from_there()
+    {
+        var player = Player(VideoFixture.Make(folder, withSound: false));
+        player.Play();
+        StepUntil(() => player.frameCount >= 5);
+        player.Pause();
+        var (frame, version) = (player.frameCount, player.texture!.Version);
+        host.StepSeconds(1f);
+        Assert.Equal((frame, version), (player.frameCount, player.texture.Version));
+        player.Play();
+        StepUntil(() => player.frameCount > frame);
+        Assert.True(player.isPlaying);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_leaves_the_player_waiting_with_one_error_and_no_process()
+    {
+        var path = Path.Combine(folder, "broken.mp4");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, new byte[1000]);
+        var player = Player(path);
+        var errors = new List<string>();
+        player.errorReceived = (_, reason) => errors.Add(reason);
+        player.Play();
+        StepUntil(() => errors.Count > 0);
+        host.StepSeconds(1f);
+        Assert.Single(errors);
+        Assert.False(player.isPrepared);
+        Assert.False(player.isPlaying);
+        Assert.Null(player.texture);
+        Assert.Equal(0, Ffmpeg.Running);
+    }
+
+    [Fact]
+    public void Destroying_the_player_mid_preparation_or_play_leaves_no_process()
+    {
+        var path = VideoFixture.Make(folder);
+        var playing = Player(path);
+        playing.Play();
+        StepUntil(() => playing.frameCount > 2);
+        var preparing = Player(path);
+        preparing.Prepare();
+        EngineObject.Destroy(playing.gameObject);
+        EngineObject.Destroy(preparing.gameObject);
+        host.Step();
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Ffmpeg.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(0, Ffmpeg.Running);
+    }
+}
