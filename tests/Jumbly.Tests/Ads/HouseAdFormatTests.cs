@@ -1,0 +1,189 @@
+using Jumbly.Content;
+using Jumbly.Engine;
+using Jumbly.Engine.Tests.Video;
+using Orvik.Ads;
+using Orvik.Ads.Format;
+using static Jumbly.Tests.Screens.ScreenHost;
+
+namespace Jumbly.Tests.Ads;
+
+/// <summary>The two in-house formats on the headless host, tapped where they are drawn; real video files.</summary>
+public sealed class HouseAdFormatTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly PelkAdsManager client;
+    readonly AudioSource music;
+
+    public HouseAdFormatTests()
+    {
+        host = new HeadlessHost();
+        AdsTemplates.RegisterTemplates();
+        client = new GameObject("In-house").AddComponent<PelkAdsManager>();
+        music = new GameObject("Music").AddComponent<AudioSource>();
+        music.clip = new Jumbly.Engine.Audio.AudioClip("tune", new float[44100]);
+        music.loop = true;
+        music.Play();
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        // A preparation still running when its player went away ends its process as soon as it returns.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Ffmpeg.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(0, Ffmpeg.Running);
+    }
+
+    AdAsset Asset(string? video = null) => new(
+        Resources.Load<Sprite>("ui/buttons/icons/star")!, Resources.Load<Sprite>("story/versus")!,
+        video ?? VideoFixture.Make(Path.Combine(host.DataFolder, "v")), "Star Bakery", "https://example.org/star-bakery");
+
+    void Tap(Component element)
+    {
+        host.Tap(CentreOf(element.gameObject));
+        host.Step();
+    }
+
+    /// <summary>Real seconds pass on the virtual clock; the decoder's thread gets a little real time per frame to keep up.</summary>
+    void Wait(float seconds)
+    {
+        for (var i = 0; i < seconds * host.FrameRate; i++)
+        {
+            host.Step();
+            if (i % 4 == 0) Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Preparing a video takes the tool a moment of wall-clock time; the virtual clock waits for it.</summary>
+    void WaitPrepared(VideoRewardAdsFormat format)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!format.bannerVideo_VideoPlayer.isPlaying && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+            host.Step();
+        }
+        Assert.True(format.bannerVideo_VideoPlayer.isPlaying, "the video did not start");
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.2f)]
+    public void Interstitial_counts_down_five_seconds_ignoring_close_then_closes_once_and_gives_the_game_back(float timeScaleBefore)
+    {
+        Time.timeScale = timeScaleBefore;
+        var format = client.InterAds;
+        var closed = 0;
+        format.Show("", Asset(), () => closed++);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(music.isPlaying);
+        Assert.Equal("5", format.closeTimeText.text);
+        Assert.False(format.checkMarkCloseObj.activeSelf);
+
+        Wait(4.9f);
+        Tap(format.closeBtn);
+        Assert.True(format.IsShowing);
+        Assert.Equal("1", format.closeTimeText.text);
+
+        Wait(0.2f);
+        Assert.True(format.checkMarkCloseObj.activeSelf);
+        Assert.False(format.closeTimeText.gameObject.activeSelf);
+        Tap(format.closeBtn);
+        Tap(format.closeBtn);
+        Assert.False(format.IsShowing);
+        Assert.Equal(1, closed);
+        Assert.Equal(timeScaleBefore, Time.timeScale);
+        Assert.True(music.isPlaying);
+    }
+
+    [Fact]
+    public void Rewarded_video_plays_the_file_shrinks_its_close_at_thirty_seconds_and_rewards_once()
+    {
+        var format = client.VideoRewardAds;
+        var results = new List<bool>();
+        format.Show("", Asset(), results.Add);
+        var shownAt = Time.unscaledTime;
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal("30 Seconds Remaining", format.close_RemainText.text);
+        Assert.Equal(VideoRewardAdsFormat.remainSize, format.close_Cover.sizeDelta);
+
+        WaitPrepared(format);
+        Wait(0.5f);
+        Assert.True(format.bannerVideo_VideoPlayer.frameCount > 0, "the video plays while the game is frozen");
+        Assert.Same(format.bannerVideo_VideoPlayer.texture, format.bannerVideo_Picture.texture);
+        Wait(4.5f - (Time.unscaledTime - shownAt));
+        Tap(format.closeBtn);
+        Assert.False(format.stopAdsPopup.IsOpen);
+        Assert.Equal(RewardVideoState.UnCloseable, format.State);
+
+        Wait(30.6f - (Time.unscaledTime - shownAt));
+        Assert.Equal(RewardVideoState.Complete, format.State);
+        Assert.True(format.bannerImage_Image.gameObject.activeSelf);
+        Assert.Equal(VideoRewardAdsFormat.rewardSize, format.close_Cover.sizeDelta);
+        Assert.Equal(1f, format.close_RewardText.color.a, 2);
+        Assert.Equal(0f, format.close_RemainText.color.a, 2);
+        Tap(format.closeBtn);
+        Assert.Equal([true], results);
+        Assert.False(format.IsShowing);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(music.isPlaying);
+    }
+
+    [Fact]
+    public void Rewarded_close_between_five_and_thirty_seconds_asks_and_resume_goes_on_where_it_stood()
+    {
+        var format = client.VideoRewardAds;
+        var results = new List<bool>();
+        format.Show("", Asset(), results.Add);
+        WaitPrepared(format);
+        Wait(10.5f);
+        Assert.Equal(RewardVideoState.Closeable, format.State);
+        Tap(format.closeBtn);
+        Assert.True(format.stopAdsPopup.IsOpen);
+        Assert.False(format.IsVideoPlaying);
+        var left = format.CloseAdsTimer.CurrentTime;
+        Wait(5f);
+        Assert.Equal(left, format.CloseAdsTimer.CurrentTime);
+
+        Tap(format.stopAdsPopup.ResumeBtn);
+        Assert.False(format.stopAdsPopup.IsOpen);
+        Wait(0.9f);
+        Assert.Equal(left, format.CloseAdsTimer.CurrentTime);
+        Wait(0.2f);
+        Assert.Equal(left - 1, format.CloseAdsTimer.CurrentTime);
+
+        Tap(format.closeBtn);
+        Tap(format.stopAdsPopup.StopBtn);
+        Assert.Equal([false], results);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_video_that_cannot_be_read_leaves_the_picture_waiting_while_countdown_banner_and_reward_work()
+    {
+        var broken = Path.Combine(host.DataFolder, "broken.mp4");
+        File.WriteAllBytes(broken, new byte[4096]);
+        var format = client.VideoRewardAds;
+        var results = new List<bool>();
+        format.Show("", Asset(broken), results.Add);
+        Wait(30.6f);
+        Assert.False(format.bannerVideo_VideoPlayer.isPrepared);
+        Assert.Equal(RewardVideoState.Complete, format.State);
+        Assert.True(format.bannerImage_Image.gameObject.activeSelf);
+        Tap(format.closeBtn);
+        Assert.Equal([true], results);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Contains(host.Log.Messages, m => m.Contains("Video cannot be played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_tap_on_the_picture_or_the_call_to_action_counts_a_click_each_and_asks_for_a_grown_up()
+    {
+        var format = client.InterAds;
+        format.Show("", Asset(), null);
+        Tap(format.downloadBtn);
+        Tap(format.bannerImage);
+        Assert.Equal(2, Prefs.GetInt(ConstValue.ClickPelkAdCountKey));
+        Assert.True(format.IsShowing);
+    }
+}
