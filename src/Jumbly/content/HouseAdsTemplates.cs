@@ -12,8 +12,8 @@ namespace Jumbly.Content;
 /// </summary>
 public static class HouseAdsTemplates
 {
-    /// <summary>Over every screen of the game; the grown-up check still draws above.</summary>
-    public const int SortingOrder = 29000;
+    /// <summary>Over every screen and popup of the game, under the grown-up check that guards its links.</summary>
+    public const int SortingOrder = GatePopups.GateOrder - 100;
 
     public const string InterstitialPortrait = "Interstitials ads portrait";
     public const string InterstitialLandscape = "Interstitials ads landscape";

@@ -13,11 +13,14 @@ public sealed class HouseAdFormatTests : IDisposable
     readonly HeadlessHost host;
     readonly PelkAdsManager client;
     readonly AudioSource music;
+    readonly Jumbly.Platform.RecordingAddressOpener opened = new();
 
     public HouseAdFormatTests()
     {
         host = new HeadlessHost();
         AdsTemplates.RegisterTemplates();
+        GatePopups.RegisterTemplates();
+        Jumbly.Platform.OpenAddress.Opener = opened;
         client = new GameObject("In-house").AddComponent<PelkAdsManager>();
         music = new GameObject("Music").AddComponent<AudioSource>();
         music.clip = new Jumbly.Engine.Audio.AudioClip("tune", new float[44100]);
@@ -108,8 +111,9 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.Equal(VideoRewardAdsFormat.remainSize, format.close_Cover.sizeDelta);
 
         WaitPrepared(format);
-        Wait(0.5f);
-        Assert.True(format.bannerVideo_VideoPlayer.frameCount > 0, "the video plays while the game is frozen");
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (format.bannerVideo_VideoPlayer.frameCount < 3 && DateTime.UtcNow < deadline) Wait(0.1f);
+        Assert.True(format.bannerVideo_VideoPlayer.frameCount >= 3, "the video plays while the game is frozen");
         Assert.Same(format.bannerVideo_VideoPlayer.texture, format.bannerVideo_Picture.texture);
         Wait(4.5f - (Time.unscaledTime - shownAt));
         Tap(format.closeBtn);
@@ -177,13 +181,33 @@ public sealed class HouseAdFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_picture_or_the_call_to_action_counts_a_click_each_and_asks_for_a_grown_up()
+    public void A_tap_on_the_picture_or_the_call_to_action_counts_a_click_each_and_opens_only_past_the_grown_up_check()
     {
         var format = client.InterAds;
         format.Show("", Asset(), null);
         Tap(format.downloadBtn);
+        Assert.NotNull(ParentalGate.Current);
+        Wait(0.5f); // it pops in
+        Tap(ParentalGate.Current!.closeButton!);
+        Wait(1f);
+        Assert.Null(ParentalGate.Current);
+        Assert.Empty(opened.Opened);
+
         Tap(format.bannerImage);
+        Wait(0.5f);
+        var gate = ParentalGate.Current!;
+        foreach (var n in gate.Answer.ToArray()) Tap(gate.keys[n - 1]!);
+        Assert.Equal(["https://example.org/star-bakery"], opened.Opened.Select(u => u.AbsoluteUri));
         Assert.Equal(2, Prefs.GetInt(ConstValue.ClickPelkAdCountKey));
         Assert.True(format.IsShowing);
+        Assert.Equal(0f, Time.timeScale);
     }
+
+    [Theory]
+    [InlineData("market://details?id=com.jumbly.starbakery", "https://play.google.com/store/apps/details?id=com.jumbly.starbakery")]
+    [InlineData("market://details?id=com.jumbly.starbakery&referrer=x", "https://play.google.com/store/apps/details?id=com.jumbly.starbakery")]
+    [InlineData("https://example.org/a", "https://example.org/a")]
+    [InlineData("market://details?id=bad id", "market://details?id=bad id")]
+    public void Store_links_become_the_store_web_page_for_the_same_app(string link, string expected) =>
+        Assert.Equal(expected, AdLinks.WebAddress(link));
 }
