@@ -17,8 +17,7 @@ namespace Orvik.Ads.Format
         protected float currentTimeScale = 1f;
         protected string urlGame = "";
 
-        // Only the sources this advert paused are resumed: one paused by someone else stays paused.
-        readonly List<AudioSource> pausedSources = new();
+        readonly SoundPause sounds = new();
         bool gamePaused;
 
         public bool IsShowing => gameObject.activeSelf;
@@ -52,13 +51,7 @@ namespace Orvik.Ads.Format
             gamePaused = true;
             currentTimeScale = Time.timeScale;
             Time.timeScale = 0f;
-            pausedSources.Clear();
-            foreach (var source in SceneAudioSources())
-            {
-                if (!source.isPlaying) continue;
-                source.Pause();
-                pausedSources.Add(source);
-            }
+            sounds.Pause();
         }
 
         protected void ResumeGame()
@@ -66,19 +59,7 @@ namespace Orvik.Ads.Format
             if (!gamePaused) return;
             gamePaused = false;
             Time.timeScale = currentTimeScale;
-            foreach (var source in pausedSources)
-                if (IsAlive(source)) source.UnPause();
-            pausedSources.Clear();
-        }
-
-        /// <summary>Every audio source of the scene and of the objects kept across scenes (the music lives there).</summary>
-        static IEnumerable<AudioSource> SceneAudioSources()
-        {
-            var runtime = Runtime.Current!;
-            foreach (var scene in new[] { runtime.ActiveScene, runtime.PersistentScene })
-                foreach (var root in scene.RootObjects.ToArray())
-                    foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
-                        yield return source;
+            sounds.Resume();
         }
 
         /// <summary>A hidden format gives the game back, whatever hid it.</summary>
