@@ -64,6 +64,10 @@ public sealed record CommandLine
         Option.Value("--adserver-slow", "MS", $"the local advert server waits this long before each answer, 0 to {MaxLatencyMilliseconds} ms", "JUMBLY_ADSERVER_SLOW_MS",
             (o, name, v) => o with { AdServerSlowAnswers = TimeSpan.FromMilliseconds(WholeNumber(name, v, 0, MaxLatencyMilliseconds)) }),
         Option.Flag("--quiet", "write no log to the console", "JUMBLY_QUIET", o => o with { Quiet = true }),
+        Option.Value("--show-in-house-ad", "KIND", "show an advert of the maker's own network as soon as one is ready (KIND: interstitial or rewarded)",
+            "JUMBLY_SHOW_IN_HOUSE_AD", (o, name, v) => o.WithPlatform(p => p with { ShowInHouseAd = AdKind(name, v) })),
+        Option.Value("--show-house-ad", "KIND", "show the house advert built into the game at start (KIND: interstitial or rewarded)",
+            "JUMBLY_SHOW_HOUSE_AD", (o, name, v) => o.WithPlatform(p => p with { ShowHouseAd = AdKind(name, v) })),
         Option.Flag("--showcase", "open the showcase scene instead of the game", null, o => o with { Showcase = true }),
         Option.Flag("--headless", "run without a window (needs --seconds)", null, o => o with { Headless = true }),
         Option.Value("--seconds", "N", "end after N seconds (game time when headless, real time in the window)", null,
@@ -174,6 +178,13 @@ public sealed record CommandLine
             return status;
         throw new OptionException($"{name}: unknown dependency status '{text}' (known: {string.Join(", ", Enum.GetNames<DependencyStatus>())})");
     }
+
+    static HouseAdKind AdKind(string name, string text) => text.ToLowerInvariant() switch
+    {
+        "interstitial" => HouseAdKind.Interstitial,
+        "rewarded" => HouseAdKind.Rewarded,
+        _ => throw new OptionException($"{name}: unknown advert kind '{text}' (known: interstitial, rewarded)"),
+    };
 
     enum Takes { Nothing, Value, OptionalValue }
 

@@ -51,4 +51,13 @@ public sealed record PlatformOptions
 
     /// <summary>A developer check: the ads kit shows an interstitial as soon as one has loaded.</summary>
     public bool ShowTestInterstitial { get; init; }
+
+    /// <summary>A developer check: an advert of the maker's own network, as soon as one is ready.</summary>
+    public HouseAdKind? ShowInHouseAd { get; init; }
+
+    /// <summary>A developer check: the house advert built into the game (cross-promotion), at start.</summary>
+    public HouseAdKind? ShowHouseAd { get; init; }
+}
+
+public enum HouseAdKind { Interstitial, Rewarded
 }

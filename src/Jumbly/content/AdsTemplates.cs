@@ -15,6 +15,7 @@ public static class AdsTemplates
         Resources.RegisterTemplate(RewardInterstitialPopup.TemplateName, Build<RewardInterstitialPopup>);
         Resources.RegisterTemplate(RewardedAdsDialog.TemplateName, Build<RewardedAdsDialog>);
         HouseAdsTemplates.RegisterTemplates();
+        CrossPromoContent.RegisterTemplates();
     }
 
     static GameObject Build<T>() where T : PreAdvertDialog<T>, IDialogTemplate, new()

@@ -62,8 +62,10 @@ public static class CrossPromoContent
     public static string Video(Sibling sibling) => AssetPath($"{sibling.Slug}-video.mp4");
 
     /// <summary>"More games" under a panel: round icon plates a grown-up can tap (past the check) to see each app.</summary>
-    public static CrossPromo AddStrip(RectTransform parent, Vector2 position)
+    public static CrossPromo? AddStrip(RectTransform parent, Vector2 position)
     {
+        var icons = Siblings().Select(s => SiblingPicture(s, "icon")).OfType<Sprite>().ToArray();
+        if (icons.Length == 0) return null;
         const float icon = 150f, gap = 30f;
         var width = StripEntries * icon + (StripEntries + 1) * gap;
         var strip = Box("More games", parent, Center, position, new Vector2(width, icon + 2 * gap));
@@ -81,7 +83,7 @@ public static class CrossPromoContent
         }
         var promo = strip.gameObject.AddComponent<CrossPromo>();
         promo.content = content;
-        promo.icons = Siblings().Select(s => SiblingPicture(s, "icon")).OfType<Sprite>().ToArray();
+        promo.icons = icons;
         return promo;
     }
 
@@ -112,7 +114,7 @@ public static class CrossPromoContent
         var banners = siblings.Select(s => SiblingPicture(s, "banner")).OfType<Sprite>().ToList();
         foreach (var (label, size) in Shapes)
         {
-            var holder = Box("Picture " + label, go.transform, Center, new Vector2(0f, 40f), size).gameObject.AddComponent<Image>();
+            var holder = Box("Picture " + label, go.transform, Center, new Vector2(0f, 30f), size * 0.9f).gameObject.AddComponent<Image>();
             holder.preserveAspect = true;
             holder.raycastTarget = false;
             holder.gameObject.SetActive(false);
@@ -138,11 +140,12 @@ public static class CrossPromoContent
     {
         var go = Fill(name, area).gameObject;
         Shade(go.transform, 0.96f);
-        var videoBox = Box("Video", go.transform, Center, new Vector2(0f, 40f), new Vector2(2208f, 1242f));
+        var videoBox = Box("Video", go.transform, Center, new Vector2(0f, 30f), new Vector2(2208f, 1242f));
         var video = videoBox.gameObject.AddComponent<RawImage>();
         video.raycastTarget = false;
         videoBox.gameObject.AddComponent<VideoPlayer>();
-        videoBox.localScale = new Vector3(0.72f, 0.72f, 1f);
+        // 2208 wide as the shape asks, shown at two thirds so the close and the call to action stay clear of it.
+        videoBox.localScale = new Vector3(0.66f, 0.66f, 1f);
         videoBox.gameObject.SetActive(false);
         go.SetActive(false);
         return (go, video);
@@ -157,7 +160,7 @@ public static class CrossPromoContent
         // The close: a round button whose ring fills up before it takes a tap.
         var close = Box("Close", go.transform, TopRight, new Vector2(-110f, -110f), new Vector2(150f, 150f));
         var ring = close.gameObject.AddComponent<Image>();
-        ring.sprite = Art("ui/buttons/round-red");
+        ring.sprite = Art("ui/buttons/round-yellow");
         ring.type = ImageType.Filled;
         ring.fillMethod = FillMethod.Radial360;
         ring.fillOrigin = 2;

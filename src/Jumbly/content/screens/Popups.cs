@@ -27,6 +27,8 @@ public static partial class Screens
         panel.soundButton = IconButton("Sound", content, "square-pink", "sound", Center, new Vector2(0f, -30f), 260f);
         panel.rateButton = IconButton("Rate", content, "square-yellow", "star", Center, new Vector2(280f, -30f), 260f);
         panel.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(400f, 245f), 150f).PressedByEscape();
+        // The maker's other apps, where a grown-up looks; each tap asks for the grown-up first.
+        CrossPromoContent.AddStrip(content, new Vector2(0f, -400f));
         panel.sprites = [Art("ui/buttons/icons/music"), Art("ui/buttons/icons/music-off"), Art("ui/buttons/icons/sound"), Art("ui/buttons/icons/sound-off")];
         return root.gameObject;
     }

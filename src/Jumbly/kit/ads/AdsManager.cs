@@ -163,7 +163,33 @@ namespace Orvik.Ads
 
         protected override void Start()
         {
-            if (Jumbly.Platform.PlatformOptions.InEffect.ShowTestInterstitial) StartRoutine(ShowTestInterstitial());
+            var options = Jumbly.Platform.PlatformOptions.InEffect;
+            if (options.ShowTestInterstitial) StartRoutine(ShowTestInterstitial());
+            if (options.ShowInHouseAd is { } inHouse) StartRoutine(ShowInHouseAd(inHouse));
+            if (options.ShowHouseAd is { } house) StartRoutine(ShowHouseAd(house));
+        }
+
+        /// <summary>Developer check: one advert of the maker's own network over the game, once one is ready.</summary>
+        static System.Collections.IEnumerator ShowInHouseAd(Jumbly.Platform.HouseAdKind kind)
+        {
+            var inHouse = AdsManager.Instance.PelkAdsControl;
+            yield return new WaitUntil(() => inHouse.HasAds);
+            // The game scene is up behind it by then.
+            yield return new WaitRealSeconds(1f);
+            if (kind == Jumbly.Platform.HouseAdKind.Interstitial)
+                inHouse.ShowInterstitial("", shown => Jumbly.Engine.Log.Info($"In-house interstitial finished (shown: {shown})"));
+            else
+                inHouse.ShowRewardVideo("", () => Jumbly.Engine.Log.Info("In-house rewarded video: reward earned"),
+                    () => Jumbly.Engine.Log.Info("In-house rewarded video closed"));
+        }
+
+        /// <summary>Developer check: the house advert built into the game, which nothing else in the game calls.</summary>
+        static System.Collections.IEnumerator ShowHouseAd(Jumbly.Platform.HouseAdKind kind)
+        {
+            yield return new WaitRealSeconds(1.5f);
+            var house = Orvik.CrossPromoIAA.CrossPromoIAA.Instance;
+            if (kind == Jumbly.Platform.HouseAdKind.Interstitial) house.ShowIntertitials(() => Jumbly.Engine.Log.Info("House interstitial closed"));
+            else house.ShowRewardedVideo(() => Jumbly.Engine.Log.Info("House rewarded video closed"));
         }
 
         /// <summary>The developer check of the window: one interstitial over the game as soon as AdMob has one.</summary>
