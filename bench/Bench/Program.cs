@@ -19,6 +19,8 @@ public static class Program
             args => BattleBench.Cold(args.Length > 0 ? args[0] : "assets")),
         ["chase"] = ("a running chase: frame cost in the window against bare Raylib, headless, bytes per frame driving and swiping (window needs a display) [assets folder]",
             args => ChaseBench.Run(args.Length > 0 ? args[0] : "assets")),
+        ["video"] = ("the in-house rewarded video playing over the game: frame cost, bytes per frame, GPU uploads; then the battle bench [assets folder] [video]",
+            args => VideoAdBench.Run(args.Length > 0 ? args[0] : "assets", args.Length > 1 ? args[1] : null)),
         ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks), headless, through ./jumbly, beside a bare Raylib window",
             _ => StartupBench.Run()),
     };
