@@ -25,8 +25,6 @@ namespace Jumbly.Bench
             assetsFolder = Path.GetFullPath(assetsFolder);
             var data = Directory.CreateTempSubdirectory("jumbly-video-bench-").FullName;
             var report = new StringBuilder();
-            var wasLogging = Log.Console.Enabled;
-            Log.Console.Enabled = false;
             try
             {
                 video ??= MakeVideo(data);
@@ -41,7 +39,6 @@ namespace Jumbly.Bench
             }
             finally
             {
-                Log.Console.Enabled = wasLogging;
                 Directory.Delete(data, recursive: true);
             }
             report.AppendLine();
@@ -60,10 +57,10 @@ namespace Jumbly.Bench
                 using var runtime = new Runtime(new RuntimeOptions
                 {
                     DataFolder = Path.Combine(data, "window"), AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                    Platform = RuntimePlatform.LinuxDesktop,
+                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
                 });
                 runtime.Graphics = graphics;
-                SpriteAlpha.Source = new RasterAlphaSource();
+                runtime.SpriteAlphaSource = new RasterAlphaSource();
                 return Play(runtime, video, () =>
                 {
                     Raylib.BeginDrawing();
