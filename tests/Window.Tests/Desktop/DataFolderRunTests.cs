@@ -65,7 +65,11 @@ public sealed class DataFolderRunTests : IDisposable
         using var run = new ProgramRun(null, "--headless", "--seconds=1", "--data-dir", folder);
         Assert.Equal(0, run.WaitForExit());
         Assert.DoesNotContain(run.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
-        return run.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(folder, StringComparison.Ordinal)).ToArray();
+        // The in-house adverts download their media into the same folder; their failures and retries are
+        // logged by the download ("Error: ...") and the advert client, and are not what these tests look at.
+        return run.Lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && l.Contains(folder, StringComparison.Ordinal)
+                                    && !l.StartsWith("[error] Error: ", StringComparison.Ordinal)
+                                    && !l.Contains("Ads log [pelk_ads]", StringComparison.Ordinal)).ToArray();
     }
 
     [Fact]
