@@ -35,7 +35,8 @@ public class DownloadTests
         Assert.Equal(1f, progress[^1]);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Equal(progress.Order(), progress);
-        Assert.Empty(Directory.GetFiles(game.Host.DataFolder, "*.download"));
+        // Only this download's part file: the in-house client is fetching the adverts' media beside it meanwhile.
+        Assert.Empty(Directory.GetFiles(game.Host.DataFolder, ".clip.mp4*.download"));
     }
 
     [Fact]
