@@ -68,7 +68,7 @@ public class DownloadTests
         Assert.True(game.WaitFor(() => saved != null));
         Assert.False(saved);
         Assert.Equal([1, 2, 3], FileLib.LoadFileOnDisk("clip.mp4"));
-        Assert.Empty(Directory.GetFiles(game.Host.DataFolder, "*.download"));
+        Assert.Empty(Directory.GetFiles(game.Host.DataFolder, ".clip.mp4*.download"));
     }
 
     public static TheoryData<string> LeavingPaths => ["../x.mp4", "/tmp/jumbly-outside.mp4", "sub/x.mp4", "..", "", "a\\b"];

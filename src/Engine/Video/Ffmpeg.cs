@@ -10,18 +10,26 @@ namespace Jumbly.Engine;
 /// </summary>
 public sealed class Ffmpeg : IDisposable
 {
-    static int running;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Ffmpeg, string> live = new();
 
     readonly Process process;
     readonly StringBuilder errors = new();
     int disposed;
 
     /// <summary>Child processes started and not yet ended (tests check that none is left behind).</summary>
-    public static int Running => Volatile.Read(ref running);
+    public static int Running => live.Count;
 
-    Ffmpeg(Process process)
+    /// <summary>Those of them reading a file inside the folder.</summary>
+    public static int RunningUnder(string folder)
+    {
+        var prefix = Path.GetFullPath(folder).TrimEnd('/') + "/";
+        return live.Values.Count(file => file.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    Ffmpeg(Process process, string file)
     {
         this.process = process;
+        live[this] = file;
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
@@ -62,10 +70,9 @@ public sealed class Ffmpeg : IDisposable
         info.ArgumentList.Add("file:" + Path.GetFullPath(file));
         foreach (var a in after) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new IOException($"{tool} did not start");
-        Interlocked.Increment(ref running);
         // Nothing is ever typed to the tool; a closed input keeps it from waiting for a key.
         process.StandardInput.Close();
-        return new Ffmpeg(process);
+        return new Ffmpeg(process, Path.GetFullPath(file));
     }
 
     /// <summary>The tool's full path on the search path; a clear error naming the package when it is missing.</summary>
@@ -116,6 +123,6 @@ public sealed class Ffmpeg : IDisposable
         catch (InvalidOperationException) { }
         catch (System.ComponentModel.Win32Exception) { }
         process.Dispose();
-        Interlocked.Decrement(ref running);
+        live.TryRemove(this, out _);
     }
 }

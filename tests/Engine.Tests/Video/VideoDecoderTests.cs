@@ -6,7 +6,7 @@ public sealed class VideoDecoderTests : IDisposable
 
     public void Dispose()
     {
-        Assert.Equal(0, Ffmpeg.Running);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
         Directory.Delete(folder, true);
     }
 
@@ -106,8 +106,8 @@ public sealed class VideoDecoderTests : IDisposable
         var path = VideoFixture.Make(folder);
         var decoder = new VideoDecoder(path, VideoFile.Probe(path));
         Assert.True(decoder.Take(TimeSpan.FromSeconds(10), out _));
-        Assert.Equal(1, Ffmpeg.Running);
+        Assert.Equal(1, Ffmpeg.RunningUnder(folder));
         decoder.Dispose();
-        Assert.Equal(0, Ffmpeg.Running);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 }

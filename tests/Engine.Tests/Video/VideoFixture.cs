@@ -46,3 +46,4 @@ public static class VideoFixture
         return (rgba[i], rgba[i + 1], rgba[i + 2]);
     }
 }
+

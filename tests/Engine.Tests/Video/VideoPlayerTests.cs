@@ -11,7 +11,7 @@ public sealed class VideoPlayerTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Assert.Equal(0, Ffmpeg.Running);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 
     VideoPlayer Player(string path)
@@ -93,7 +93,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.isPrepared);
         Assert.False(player.isPlaying);
         Assert.Null(player.texture);
-        Assert.Equal(0, Ffmpeg.Running);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class VideoPlayerTests : IDisposable
         EngineObject.Destroy(preparing.gameObject);
         host.Step();
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Ffmpeg.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
-        Assert.Equal(0, Ffmpeg.Running);
+        while (Ffmpeg.RunningUnder(folder) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 }

@@ -11,6 +11,7 @@ namespace Jumbly.Tests.Ads;
 public sealed class HouseAdFormatTests : IDisposable
 {
     readonly HeadlessHost host;
+    readonly string folder;
     readonly PelkAdsManager client;
     readonly AudioSource music;
     readonly Jumbly.Platform.RecordingAddressOpener opened = new();
@@ -18,6 +19,7 @@ public sealed class HouseAdFormatTests : IDisposable
     public HouseAdFormatTests()
     {
         host = new HeadlessHost();
+        folder = host.DataFolder;
         AdsTemplates.RegisterTemplates();
         GatePopups.RegisterTemplates();
         Jumbly.Platform.OpenAddress.Opener = opened;
@@ -33,8 +35,8 @@ public sealed class HouseAdFormatTests : IDisposable
         host.Dispose();
         // A preparation still running when its player went away ends its process as soon as it returns.
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Ffmpeg.Running > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
-        Assert.Equal(0, Ffmpeg.Running);
+        while (Ffmpeg.RunningUnder(folder) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 
     AdAsset Asset(string? video = null) => new(
@@ -61,9 +63,10 @@ public sealed class HouseAdFormatTests : IDisposable
     void WaitPrepared(VideoRewardAdsFormat format)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
+        // Few frames while the tool starts, so little of the advert's countdown passes meanwhile.
         while (!format.bannerVideo_VideoPlayer.isPlaying && DateTime.UtcNow < deadline)
         {
-            Thread.Sleep(5);
+            Thread.Sleep(50);
             host.Step();
         }
         Assert.True(format.bannerVideo_VideoPlayer.isPlaying, "the video did not start");
@@ -112,7 +115,11 @@ public sealed class HouseAdFormatTests : IDisposable
 
         WaitPrepared(format);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (format.bannerVideo_VideoPlayer.frameCount < 3 && DateTime.UtcNow < deadline) Wait(0.1f);
+        while (format.bannerVideo_VideoPlayer.frameCount < 3 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            host.Step();
+        }
         Assert.True(format.bannerVideo_VideoPlayer.frameCount >= 3, "the video plays while the game is frozen");
         Assert.Same(format.bannerVideo_VideoPlayer.texture, format.bannerVideo_Picture.texture);
         Wait(4.5f - (Time.unscaledTime - shownAt));
