@@ -11,7 +11,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_real_mp4_decodes_frame_by_frame_in_its_colours_then_ends()
+    public void ARealMp4DecodesFrameByFrameInItsColoursThenEnds()
     {
         var path = VideoFixture.Make(folder);
         var info = VideoFile.Probe(path);
@@ -34,7 +34,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void The_sound_track_becomes_a_stereo_clip_of_the_video_length()
+    public void TheSoundTrackBecomesAStereoClipOfTheVideoLength()
     {
         var path = VideoFixture.Make(folder);
         var clip = VideoFile.ReadAudio(path, VideoFile.Probe(path))!;
@@ -49,7 +49,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_big_video_is_decoded_scaled_down_to_fit_keeping_its_shape()
+    public void ABigVideoIsDecodedScaledDownToFitKeepingItsShape()
     {
         var path = VideoFixture.Make(folder, "big.mp4", withSound: false, width: 1920, height: 1080);
         using var decoder = new VideoDecoder(path, VideoFile.Probe(path));
@@ -66,7 +66,7 @@ public sealed class VideoDecoderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_file_that_is_no_video_is_refused_with_its_name(string row, byte[] bytes)
+    public void AFileThatIsNoVideoIsRefusedWithItsName(string row, byte[] bytes)
     {
         var path = Path.Combine(folder, "broken.mp4");
         Directory.CreateDirectory(folder);
@@ -76,7 +76,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void A_truncated_video_gives_the_frames_it_has_then_ends_with_the_reason()
+    public void ATruncatedVideoGivesTheFramesItHasThenEndsWithTheReason()
     {
         var whole = File.ReadAllBytes(VideoFixture.Make(folder, withSound: false));
         // The index of this file sits at its end (no faststart), so cut the frames data instead.
@@ -101,7 +101,7 @@ public sealed class VideoDecoderTests : IDisposable
     }
 
     [Fact]
-    public void Disposing_mid_stream_ends_the_process_at_once()
+    public void DisposingMidStreamEndsTheProcessAtOnce()
     {
         var path = VideoFixture.Make(folder);
         var decoder = new VideoDecoder(path, VideoFile.Probe(path));

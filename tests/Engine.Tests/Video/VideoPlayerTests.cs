@@ -34,7 +34,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Plays_at_the_video_rate_on_real_time_while_the_game_is_frozen_then_reports_its_end()
+    public void PlaysAtTheVideoRateOnRealTimeWhileTheGameIsFrozenThenReportsItsEnd()
     {
         var player = Player(VideoFixture.Make(folder));
         var ends = 0;
@@ -64,7 +64,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Pause_holds_the_picture_and_play_goes_on_from_there()
+    public void PauseHoldsThePictureAndPlayGoesOnFromThere()
     {
         var player = Player(VideoFixture.Make(folder, withSound: false));
         player.Play();
@@ -79,7 +79,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_read_leaves_the_player_waiting_with_one_error_and_no_process()
+    public void AFileThatCannotBeReadLeavesThePlayerWaitingWithOneErrorAndNoProcess()
     {
         var path = Path.Combine(folder, "broken.mp4");
         Directory.CreateDirectory(folder);
@@ -98,7 +98,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_player_mid_preparation_or_play_leaves_no_process()
+    public void DestroyingThePlayerMidPreparationOrPlayLeavesNoProcess()
     {
         var path = VideoFixture.Make(folder);
         var playing = Player(path);

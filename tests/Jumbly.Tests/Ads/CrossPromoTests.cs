@@ -46,10 +46,10 @@ public sealed class CrossPromoTests : IDisposable
     [InlineData(1.69f, CurrentResolution.TabletScreen)]
     [InlineData(4f / 3f, CurrentResolution.TabletScreen)]
     [InlineData(9f / 16f, CurrentResolution.TabletScreen)]
-    public void Screen_shapes_by_aspect(float aspect, CurrentResolution shape) => Assert.Equal(shape, CrossPromoIAA.ResolutionFor(aspect));
+    public void ScreenShapesByAspect(float aspect, CurrentResolution shape) => Assert.Equal(shape, CrossPromoIAA.ResolutionFor(aspect));
 
     [Fact]
-    public void Three_icons_dealt_to_five_entries_give_three_different_then_two_from_a_fresh_bag()
+    public void ThreeIconsDealtToFiveEntriesGiveThreeDifferentThenTwoFromAFreshBag()
     {
         var strip = Fixture.Strip(5, ["com.a", "com.b", "com.c"]);
         game.Host.Step();
@@ -70,7 +70,7 @@ public sealed class CrossPromoTests : IDisposable
     [InlineData(0.6001f, false)]
     [InlineData(0f, true)]
     [InlineData(1f, false)]
-    public void House_interstitial_shows_a_picture_up_to_r_0_6_and_the_video_above(float r, bool picture)
+    public void HouseInterstitialShowsAPictureUpToR06AndTheVideoAbove(float r, bool picture)
     {
         var house = CrossPromoIAA.Instance;
         house.interstitials.gameObject.SetActive(true);
@@ -82,7 +82,7 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     [Fact]
-    public void House_adverts_close_only_after_five_and_a_half_seconds_and_report_while_online()
+    public void HouseAdvertsCloseOnlyAfterFiveAndAHalfSecondsAndReportWhileOnline()
     {
         var house = CrossPromoIAA.Instance;
         var closed = 0;
@@ -108,7 +108,7 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     [Fact]
-    public void The_call_to_action_works_at_once_and_ends_the_advert_before_the_grown_up_check()
+    public void TheCallToActionWorksAtOnceAndEndsTheAdvertBeforeTheGrownUpCheck()
     {
         var house = CrossPromoIAA.Instance;
         var order = new List<string>();
@@ -127,7 +127,7 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_screen_shows_the_sibling_apps_and_a_tap_opens_the_store_page_only_past_the_grown_up_check()
+    public void TheSettingsScreenShowsTheSiblingAppsAndATapOpensTheStorePageOnlyPastTheGrownUpCheck()
     {
         game.Tap(ScreenHost.Screen<StartPanel>().settingButton!);
         var strip = ScreenHost.Screen<CrossPromo>();

@@ -75,7 +75,7 @@ public sealed class HouseAdFormatTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(0.2f)]
-    public void Interstitial_counts_down_five_seconds_ignoring_close_then_closes_once_and_gives_the_game_back(float timeScaleBefore)
+    public void InterstitialCountsDownFiveSecondsIgnoringCloseThenClosesOnceAndGivesTheGameBack(float timeScaleBefore)
     {
         Time.timeScale = timeScaleBefore;
         var format = client.InterAds;
@@ -103,7 +103,7 @@ public sealed class HouseAdFormatTests : IDisposable
     }
 
     [Fact]
-    public void Rewarded_video_plays_the_file_shrinks_its_close_at_thirty_seconds_and_rewards_once()
+    public void RewardedVideoPlaysTheFileShrinksItsCloseAtThirtySecondsAndRewardsOnce()
     {
         var format = client.VideoRewardAds;
         var results = new List<bool>();
@@ -141,7 +141,7 @@ public sealed class HouseAdFormatTests : IDisposable
     }
 
     [Fact]
-    public void Rewarded_close_between_five_and_thirty_seconds_asks_and_resume_goes_on_where_it_stood()
+    public void RewardedCloseBetweenFiveAndThirtySecondsAsksAndResumeGoesOnWhereItStood()
     {
         var format = client.VideoRewardAds;
         var results = new List<bool>();
@@ -170,7 +170,7 @@ public sealed class HouseAdFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_video_that_cannot_be_read_leaves_the_picture_waiting_while_countdown_banner_and_reward_work()
+    public void AVideoThatCannotBeReadLeavesThePictureWaitingWhileCountdownBannerAndRewardWork()
     {
         var broken = Path.Combine(host.DataFolder, "broken.mp4");
         File.WriteAllBytes(broken, new byte[4096]);
@@ -188,7 +188,7 @@ public sealed class HouseAdFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_on_the_picture_or_the_call_to_action_counts_a_click_each_and_opens_only_past_the_grown_up_check()
+    public void ATapOnThePictureOrTheCallToActionCountsAClickEachAndOpensOnlyPastTheGrownUpCheck()
     {
         var format = client.InterAds;
         format.Show("", Asset(), null);
@@ -215,6 +215,6 @@ public sealed class HouseAdFormatTests : IDisposable
     [InlineData("market://details?id=com.jumbly.starbakery&referrer=x", "https://play.google.com/store/apps/details?id=com.jumbly.starbakery")]
     [InlineData("https://example.org/a", "https://example.org/a")]
     [InlineData("market://details?id=bad id", "market://details?id=bad id")]
-    public void Store_links_become_the_store_web_page_for_the_same_app(string link, string expected) =>
+    public void StoreLinksBecomeTheStoreWebPageForTheSameApp(string link, string expected) =>
         Assert.Equal(expected, AdLinks.WebAddress(link));
 }

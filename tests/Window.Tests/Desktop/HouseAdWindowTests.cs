@@ -17,7 +17,7 @@ public sealed class HouseAdWindowTests(VirtualDisplay display) : IDisposable
 
     [WindowTheory]
     [InlineData(VirtualDisplay.Width)]
-    public void The_house_interstitial_ignores_its_close_until_filled_then_a_click_ends_it(int width)
+    public void TheHouseInterstitialIgnoresItsCloseUntilFilledThenAClickEndsIt(int width)
     {
         var screen = display;
         using var run = new ProgramRun(screen.Name, "--data-dir", dataFolder, "--show-house-ad=interstitial", "--seconds", "20");

@@ -11,7 +11,9 @@ namespace Orvik.Ads.Format
     /// </summary>
     public class InterstitialsAdsFormat : AdsFormatBase
     {
+#pragma warning disable IDE1006 // established names of this class, kept
         public const int closeTime = 5;
+#pragma warning restore IDE1006
 
         public Action? onInterSuccess;
         public KeepRatio bannerImage = null!;

@@ -15,8 +15,10 @@ namespace Orvik.Ads.Format
     /// </summary>
     public class VideoRewardAdsFormat : AdsFormatBase
     {
+#pragma warning disable IDE1006 // established names of this class, kept
         public const int closeTime = 30;
         public const float animTime = 0.15f;
+#pragma warning restore IDE1006
         /// <summary>The second of the countdown from which the close control takes a tap.</summary>
         public const int CloseableFrom = 25;
         public const string RemainFormat = "{0} Seconds Remaining";
