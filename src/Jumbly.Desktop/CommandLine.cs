@@ -64,6 +64,8 @@ public sealed record CommandLine
         Option.Value("--adserver-slow", "MS", $"the local advert server waits this long before each answer, 0 to {MaxLatencyMilliseconds} ms", "JUMBLY_ADSERVER_SLOW_MS",
             (o, name, v) => o with { AdServerSlowAnswers = TimeSpan.FromMilliseconds(WholeNumber(name, v, 0, MaxLatencyMilliseconds)) }),
         Option.Flag("--quiet", "write no log to the console", "JUMBLY_QUIET", o => o with { Quiet = true }),
+        Option.Flag("--in-house-ads-off", "switch the maker's own advert network off (no in-house adverts, not even as a fallback)", "JUMBLY_IN_HOUSE_ADS_OFF",
+            o => o.WithPlatform(p => p with { InHouseAdsOff = true })),
         Option.Value("--show-in-house-ad", "KIND", "show an advert of the maker's own network as soon as one is ready (KIND: interstitial or rewarded)",
             "JUMBLY_SHOW_IN_HOUSE_AD", (o, name, v) => o.WithPlatform(p => p with { ShowInHouseAd = AdKind(name, v) })),
         Option.Value("--show-house-ad", "KIND", "show the house advert built into the game at start (KIND: interstitial or rewarded)",

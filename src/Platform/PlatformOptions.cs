@@ -52,6 +52,9 @@ public sealed record PlatformOptions
     /// <summary>A developer check: the ads kit shows an interstitial as soon as one has loaded.</summary>
     public bool ShowTestInterstitial { get; init; }
 
+    /// <summary>The maker's own advert network is switched off, as its configuration's block switch does.</summary>
+    public bool InHouseAdsOff { get; init; }
+
     /// <summary>A developer check: an advert of the maker's own network, as soon as one is ready.</summary>
     public HouseAdKind? ShowInHouseAd { get; init; }
 

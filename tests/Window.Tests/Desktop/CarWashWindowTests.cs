@@ -39,7 +39,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     [WindowFact]
     public void AWholeFirstWashWithRealMouseDragsEndsInTheBattle()
     {
-        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill");
+        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill", "--in-house-ads-off");
         using var mouse = ToWash(run, VirtualDisplay.Width, VirtualDisplay.Height, out var view);
 
         Scrub(run, mouse, view, Shelf, sideways: false, until: "[CarWash] Stage 2");
@@ -86,7 +86,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     [WindowFact]
     public void OnANarrowerWindowTheSprayFoamsTheTruckAndTheReturnButtonLeaves()
     {
-        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill");
+        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill", "--in-house-ads-off");
         using var mouse = ToWash(run, 960, 720, out var view);
         Scrub(run, mouse, view, Shelf, sideways: false, until: "[CarWash] Stage 2");
         Thread.Sleep(500);

@@ -92,7 +92,7 @@ namespace Orvik.Ads
         bool isSetUp;
 
         static bool EnableLog => Config?.enableLog ?? false;
-        static bool IsBlocked => Config?.isBlockAds ?? false;
+        static bool IsBlocked => (Config?.isBlockAds ?? false) || Jumbly.Platform.PlatformOptions.InEffect.InHouseAdsOff;
 
         public virtual AdGetData AdsStats => adsStats;
         public bool IsInforAdsAble => isInforAdsAble;
