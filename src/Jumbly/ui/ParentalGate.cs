@@ -29,6 +29,7 @@ public class ParentalGate : Behaviour
     readonly int[] answer = new int[Digits];
     int typed;
     int asked;
+    bool asking;
     Action? onPassed;
     Action? onRefused;
 
@@ -61,7 +62,8 @@ public class ParentalGate : Behaviour
             live.Value = gate;
             if (gate == null) return null;
         }
-        if (gate.IsOpen) gate.Close(passed: false);
+        if (gate.asking) gate.Close(passed: false);
+        gate.asking = true;
         gate.onPassed = onPassed;
         gate.onRefused = onRefused;
         gate.asked = 0;
@@ -124,8 +126,10 @@ public class ParentalGate : Behaviour
 
     void Close(bool passed)
     {
+        if (!asking) return;
         var next = passed ? onPassed : onRefused;
         onPassed = onRefused = null;
+        asking = false;
         gameObject.SetActive(false);
         Log.Info(passed ? "[ParentalGate] Passed" : "[ParentalGate] Refused");
         next?.Invoke();

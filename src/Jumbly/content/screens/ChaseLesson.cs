@@ -38,9 +38,9 @@ public static class ChaseLesson
         float[] laneY = [0f, 140f, -140f];
         for (var i = 0; i < 3; i++) points[i] = Box("Point" + i, road, Center, new Vector2(250f, laneY[i]), Vector2.One);
 
-        var car = Box("Car", road, Center, new Vector2(-200f, 0f), new Vector2(240f, 180f));
+        var car = Box("Car", road, Center, new Vector2(-200f, 0f), new Vector2(200f, 150f));
         Picture(car, "trucks/ally/0/full");
-        var lights = Picture("Lights", car, "chase/lightbar", Center, new Vector2(50f, 100f), new Vector2(90f, 35f));
+        var lights = Picture("Lights", car, "chase/lightbar", Center, new Vector2(40f, 84f), new Vector2(76f, 30f));
         lights.raycastTarget = false;
         var hand = Picture("Hand", overlay, "ui/hand", Center, Vector2.Zero, new Vector2(180f, 220f));
         hand.gameObject.SetActive(false);

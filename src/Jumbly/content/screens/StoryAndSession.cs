@@ -64,6 +64,10 @@ public static partial class Screens
         var frame = Box("Bar", parent, Top, new Vector2(0f, -90f), new Vector2(1000f, 100f));
         Picture(frame, "ui/panels/progress-frame");
         var area = Box("Fill Area", frame, Center, Vector2.Zero, new Vector2(960f, 56f));
+        // The empty part of the bar reads as an empty trough, not as a hole in the frame.
+        var trough = area.gameObject.AddComponent<Image>();
+        trough.color = Palette("light").WithAlpha(0.9f);
+        trough.raycastTarget = false;
         var fill = Picture(Fill("Fill", area), "ui/panels/progress-fill-blue");
         fill.preserveAspect = false;
         fill.type = ImageType.Filled;
@@ -71,6 +75,8 @@ public static partial class Screens
         slider.interactable = false;
         slider.onValueChanged.Add(v => fill.fillAmount = v);
         fill.fillAmount = 0f;
+        // The thief's loot waits at the end of the bar: a full bar catches him.
+        Picture("Goal", frame, "chase/loot-sack", new Vector2(1f, 0.5f), new Vector2(10f, 6f), new Vector2(120f, 128f));
         return slider;
     }
 }

@@ -98,6 +98,7 @@ public class PlayerControllerCar : Behaviour
         if (!canMove) return;
         if (other.CompareTag("Obstacle"))
         {
+            Log.Info("[Chase] Hit " + other.gameObject.Name);
             EffectManager.Instance?.PlaySpawnEffect(other.transform);
             EventDispatcher.Instance.Dispatch(new EventKey.OnHitObstacle());
             speedTween.Kill();
