@@ -25,7 +25,6 @@ public class AIController : Behaviour
     public bool hasChoose;
     public bool canMove = true;
     Tween tween;
-    Tween delayTween;
 
     protected override void Awake()
     {
@@ -95,7 +94,7 @@ public class AIController : Behaviour
     {
         if (!canMove) return;
         Tween.To(() => motor2D != null ? motor2D.HorizontalInput : 0f, SetSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
-        delayTween = Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Flee)).SetUpdate(true).SetTarget(this);
+        Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Flee)).SetUpdate(true).SetTarget(this);
     }
 
     /// <summary>Caught: standing still, no more avoiding.</summary>

@@ -30,7 +30,6 @@ public class PlayerControllerCar : Behaviour
     public AudioSource? siren;
     Tween tween;
     Tween speedTween;
-    Tween delayTween;
     bool canMove;
 
     public bool CanMove => canMove;
@@ -104,7 +103,7 @@ public class PlayerControllerCar : Behaviour
             speedTween.Kill();
             speedTween = Tween.To(() => Speed, SetSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
             // Each hit restores its own second later, even when a later hit is slowing the car again.
-            delayTween = Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Cruise)).SetUpdate(true).SetTarget(this);
+            Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Cruise)).SetUpdate(true).SetTarget(this);
             SoundManager.Instance?.PlaySFXHit();
         }
         else if (other.CompareTag("Dodge"))
