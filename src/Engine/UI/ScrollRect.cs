@@ -188,7 +188,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
                 var o = Axis(offset, axis);
                 if (movementType == ScrollMovement.Elastic && o != 0f)
                 {
-                    p = SmoothDamp(p, p + o, ref v, elasticity, dt);
+                    p = Mathf.SmoothDamp(p, p + o, ref v, elasticity, dt);
                     if (MathF.Abs(v) < 1f) v = 0f;
                 }
                 else if (inertia)
@@ -282,24 +282,5 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (excess.X > 0f) { min.X -= excess.X * pivot.X; max.X += excess.X * (1f - pivot.X); }
         if (excess.Y > 0f) { min.Y -= excess.Y * pivot.Y; max.Y += excess.Y * (1f - pivot.Y); }
         contentBounds = Rect.MinMax(min, max);
-    }
-
-    /// <summary>A critically damped spring towards target over about smoothTime seconds.</summary>
-    static float SmoothDamp(float current, float target, ref float speed, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (speed + omega * change) * dt;
-        speed = (speed - omega * temp) * decay;
-        var result = target + (change + temp) * decay;
-        if (target - current > 0f == result > target)
-        {
-            result = target;
-            speed = 0f;
-        }
-        return result;
     }
 }

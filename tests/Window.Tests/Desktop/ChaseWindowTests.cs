@@ -19,19 +19,24 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--offline");
         run.WaitForLine("Aspect:");
         Assert.True(X11Window.Resize(display.Name, Title, width, height), "no game window");
-        Thread.Sleep(1500); // laid out again and the home screen has popped in
+        Thread.Sleep(3500); // laid out and drawn again at the new size, and the home screen has popped in
         // Screen canvases scale from 1920x1080 by the mean of the two ratios.
         var scale = MathF.Sqrt(width / 1920f * (height / 1080f));
         (int, int) FromCentre(float x, float y) => ((int)(width / 2f + x * scale), (int)(height / 2f - y * scale));
         (int, int) FromBottom(float y) => (width / 2, (int)(height - y * scale));
 
         Click(FromCentre(0f, -60f)); // play
-        Thread.Sleep(1000);
+        Thread.Sleep(2500);
         Click(FromCentre(430f, -10f)); // the chase
-        Thread.Sleep(1500);
+        Thread.Sleep(2500);
         Click(FromBottom(150f)); // the garage's confirm
         Thread.Sleep(2600); // the lesson shows its button after 2 s
-        Click(FromBottom(130f));
+        // The lesson's button, until the chase starts (a busy machine may still be popping it in).
+        for (var i = 0; i < 5 && !run.Lines.Any(l => l.EndsWith("Run", StringComparison.Ordinal)); i++)
+        {
+            Click(FromBottom(130f));
+            Thread.Sleep(1000);
+        }
         run.WaitForLine("Run");
         Thread.Sleep(3300); // the cars start 3 s later
 

@@ -37,27 +37,15 @@ public static partial class X11Window
     /// Presses and releases the left button at once at a point of the titled window, as synthetic clicks
     /// (and quick fingers) do; false when no such window exists (yet).
     /// </summary>
-    public static bool QuickClick(string display, string title, int x, int y)
-    {
-        var d = XOpenDisplay(display);
-        if (d == 0) throw new InvalidOperationException($"cannot open display {display}");
-        try
+    public static bool QuickClick(string display, string title, int x, int y) =>
+        OnWindow(display, title, (d, root, window) =>
         {
-            var root = XDefaultRootWindow(d);
-            var window = Find(d, root, title);
-            if (window == 0) return false;
             XTranslateCoordinates(d, window, root, x, y, out var rootX, out var rootY, out _);
             XTestFakeMotionEvent(d, -1, rootX, rootY, 0);
             XTestFakeButtonEvent(d, 1, 1, 0);
             XTestFakeButtonEvent(d, 1, 0, 0);
             XFlush(d);
-            return true;
-        }
-        finally
-        {
-            XCloseDisplay(d);
-        }
-    }
+        });
 
     /// <summary>
     /// A mouse held by a test on the titled window: real XTest button and motion events at window pixels, as

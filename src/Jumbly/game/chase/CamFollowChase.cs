@@ -77,23 +77,9 @@ public class CamFollowChase : Behaviour
         canMove = false;
     }
 
-    /// <summary>Critically damped smoothing towards <paramref name="to"/>; no speed limit.</summary>
-    public static Vector3 SmoothDamp(Vector3 from, Vector3 to, ref Vector3 speed, float smoothTime, float dt)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        var omega = 2f / smoothTime;
-        var x = omega * dt;
-        var decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = from - to;
-        var temp = (speed + omega * change) * dt;
-        speed = (speed - omega * temp) * decay;
-        var result = to + (change + temp) * decay;
-        // No overshoot past the target.
-        if (Vector3.Dot(to - from, result - to) > 0f)
-        {
-            result = to;
-            speed = dt > 0f ? (result - to) / dt : Vector3.Zero;
-        }
-        return result;
-    }
+    /// <summary>Critically damped smoothing towards <paramref name="to"/>, axis by axis; no speed limit.</summary>
+    static Vector3 SmoothDamp(Vector3 from, Vector3 to, ref Vector3 speed, float smoothTime, float dt) =>
+        new(Mathf.SmoothDamp(from.X, to.X, ref speed.X, smoothTime, dt),
+            Mathf.SmoothDamp(from.Y, to.Y, ref speed.Y, smoothTime, dt),
+            Mathf.SmoothDamp(from.Z, to.Z, ref speed.Z, smoothTime, dt));
 }
