@@ -19,24 +19,21 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--offline");
         run.WaitForLine("Aspect:");
         Assert.True(X11Window.Resize(display.Name, Title, width, height), "no game window");
-        Thread.Sleep(3500); // laid out and drawn again at the new size, and the home screen has popped in
+        Thread.Sleep(1000); // laid out and drawn again at the new size
         // Screen canvases scale from 1920x1080 by the mean of the two ratios.
         var scale = MathF.Sqrt(width / 1920f * (height / 1080f));
         (int, int) FromCentre(float x, float y) => ((int)(width / 2f + x * scale), (int)(height / 2f - y * scale));
-        (int, int) FromBottom(float y) => (width / 2, (int)(height - y * scale));
+        (int, int) FromBottom(float y, float x = 0f) => ((int)(width / 2f + x * scale), (int)(height - y * scale));
 
-        Click(FromCentre(0f, -60f)); // play
-        Thread.Sleep(2500);
-        Click(FromCentre(430f, -10f)); // the chase
-        Thread.Sleep(2500);
-        Click(FromBottom(150f)); // the garage's confirm
-        Thread.Sleep(2600); // the lesson shows its button after 2 s
-        // The lesson's button, until the chase starts (a busy machine may still be popping it in).
-        for (var i = 0; i < 5 && !run.Lines.Any(l => l.EndsWith("Run", StringComparison.Ordinal)); i++)
-        {
-            Click(FromBottom(130f));
-            Thread.Sleep(1000);
-        }
+        // Each button is pressed once it shows: its face's colour beside its icon.
+        var green = (6, 214, 160);
+        var yellow = (255, 209, 102);
+        PressWhenShown(FromCentre(0f, -60f), FromCentre(-115f, -60f), green); // play
+        PressWhenShown(FromCentre(430f, -10f), FromCentre(280f, -10f), yellow); // the chase
+        Thread.Sleep(800); // the carousel settles
+        PressWhenShown(FromBottom(150f), FromBottom(150f, -140f), green); // the garage's confirm
+        Thread.Sleep(1000); // the garage goes; the lesson shows its button after 2 s
+        PressWhenShown(FromBottom(130f), FromBottom(130f, -140f), green);
         run.WaitForLine("Run");
         Thread.Sleep(3300); // the cars start 3 s later
 
@@ -64,7 +61,19 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         run.WaitForLine("[Chase] Celebrated", 15);
     }
 
-    void Click((int X, int Y) at) => Assert.True(X11Window.QuickClick(display.Name, Title, at.X, at.Y), "no game window");
+    void PressWhenShown((int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        while (X11Window.ColourAt(display.Name, Title, faceAt.X, faceAt.Y) is not { } c
+               || Math.Abs(c.R - face.R) + Math.Abs(c.G - face.G) + Math.Abs(c.B - face.B) > 60)
+        {
+            Assert.True(DateTime.UtcNow < deadline,
+                $"no button of colour {face} at {faceAt}: {X11Window.ColourAt(display.Name, Title, faceAt.X, faceAt.Y)}");
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(300); // done popping in
+        Assert.True(X11Window.QuickClick(display.Name, Title, at.X, at.Y), "no game window");
+    }
 
     static void WaitForCount(ProgramRun run, string ending, int count, double seconds = 10)
     {

@@ -56,6 +56,34 @@ public static partial class X11Window
             XFlush(d);
         });
 
+    /// <summary>The colour shown at a point of the window (red, green, blue), or null when there is no such window.</summary>
+    public static (byte R, byte G, byte B)? ColourAt(string display, string title, int x, int y)
+    {
+        (byte, byte, byte)? colour = null;
+        OnWindow(display, title, (d, _, window) =>
+        {
+            const int ZPixmap = 2;
+            var image = XGetImage(d, window, x, y, 1, 1, ~0ul, ZPixmap);
+            if (image == 0) return;
+            try
+            {
+                // XImage on LP64: the pixel data pointer at 16; a 24-bit window keeps 0x00RRGGBB in 32 bits.
+                var pixel = (uint)Marshal.ReadInt32(Marshal.ReadIntPtr(image, 16));
+                colour = ((byte)(pixel >> 16), (byte)(pixel >> 8), (byte)pixel);
+            }
+            finally
+            {
+                // XDestroyImage is a macro over the image's own destroy function, the second of its function table at 88.
+                var destroy = Marshal.GetDelegateForFunctionPointer<DestroyImage>(Marshal.ReadIntPtr(image, 96));
+                destroy(image);
+            }
+        });
+        return colour;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    delegate int DestroyImage(nint image);
+
     static bool OnWindow(string display, string title, Action<nint, nuint, nuint> act)
     {
         var d = XOpenDisplay(display);
@@ -73,6 +101,9 @@ public static partial class X11Window
             XCloseDisplay(d);
         }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
 
     [LibraryImport("libX11.so.6")]
     private static partial byte XKeysymToKeycode(nint display, nuint keysym);
