@@ -65,7 +65,7 @@ var skins = new JsonObject
     },
 };
 foreach (var side in new[] { "ally", "enemy" })
-    for (var id = 0; Directory.Exists(Path.Combine(assets, Trucks, side, id.ToString())); id++)
+    for (var id = 0; Directory.Exists(Path.Combine(assets, Trucks, side, id.ToString(CultureInfo.InvariantCulture))); id++)
     {
         var folder = $"{Trucks}/{side}/{id}";
         var layout = JsonNode.Parse(File.ReadAllText(Path.Combine(assets, folder, "layout.json")))!;

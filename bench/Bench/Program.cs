@@ -27,6 +27,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Report lines read the same on every machine, whatever its locale.
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         // The floor of the start-up bench, started by it in a fresh process.
         if (args is ["bare-window"])
         {

@@ -25,7 +25,9 @@ public sealed class DesktopOptions
 /// (and touch points) as fingers, keys, F11 fullscreen, focus and minimising as the application pause, and
 /// one way to end for every cause (window closed, signal, Application.Quit, time up): pause, then quit.
 /// </summary>
+#pragma warning disable CA1001 // the runtime and the graphics are made and disposed inside Run; no host outlives it
 public sealed class DesktopHost
+#pragma warning restore CA1001
 {
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 2;

@@ -17,6 +17,9 @@ namespace Jumbly.Desktop;
 /// </summary>
 public sealed class LocalAdServer : IDisposable
 {
+    // Made once: the serializer caches what it learns about the types per options object.
+    static readonly JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
+
     public const string FolderName = "adserver";
 
     readonly string folder;
@@ -127,7 +130,7 @@ public sealed class LocalAdServer : IDisposable
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<PelkAdsConfig>(File.ReadAllText(path), new JsonSerializerOptions { IncludeFields = true });
+            return JsonSerializer.Deserialize<PelkAdsConfig>(File.ReadAllText(path), FieldsJson);
         }
         catch (JsonException)
         {

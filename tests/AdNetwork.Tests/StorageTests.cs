@@ -8,7 +8,7 @@ namespace Jumbly.AdNetwork.Tests;
 public class StorageTests
 {
     [Fact]
-    public Task Sqlite_commands_register_list_and_count() => CommandsRegisterListAndCount(null);
+    public Task SqliteCommandsRegisterListAndCount() => CommandsRegisterListAndCount(null);
 
     [PostgresFact]
     public async Task PostgresCommandsRegisterListAndCount()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -80,7 +81,7 @@ public sealed class PreferenceStore
         {
             // The text is in memory, so any failure here is about its content. Keep the file for inspection
             // instead of overwriting it on the next save.
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(path, aside, overwrite: true); }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { }
             Log.Error($"Preferences file '{path}' could not be read ({e.Message}); starting empty, the old file was kept as '{aside}'");

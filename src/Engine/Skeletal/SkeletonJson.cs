@@ -285,7 +285,7 @@ public static class SkeletonJson
             return make(times, values, curves);
         }
 
-        Timeline Colors(JsonElement keys, string where, float duration, SlotData slot)
+        ColorTimeline Colors(JsonElement keys, string where, float duration, SlotData slot)
         {
             var times = Times(keys, where, duration);
             var values = new float[times.Length * 4];
@@ -301,7 +301,7 @@ public static class SkeletonJson
             return new ColorTimeline(slot.Index, times, values, curves);
         }
 
-        Timeline Attachments(JsonElement keys, string where, float duration, SlotData slot)
+        AttachmentTimeline Attachments(JsonElement keys, string where, float duration, SlotData slot)
         {
             var times = Times(keys, where, duration);
             var names = new string?[times.Length];

@@ -55,9 +55,9 @@ public class UIPanels<T> : Behaviour where T : UIPanels<T>, new()
         DontDestroyOnLoad(gameObject);
     }
 
-    public Panel? Show<C>(object? data, ShowType showType) where C : Panel
+    public Panel? Show<TPanel>(object? data, ShowType showType) where TPanel : Panel
     {
-        var panel = GetPanel<C>();
+        var panel = GetPanel<TPanel>();
         if (panel == null) return null;
         if (Activing(panel))
         {
@@ -66,7 +66,7 @@ public class UIPanels<T> : Behaviour where T : UIPanels<T>, new()
                 panel.Show(showType, false);
                 return panel;
             }
-            panel = Instantiate(panel.gameObject, transform).GetComponent<C>()!;
+            panel = Instantiate(panel.gameObject, transform).GetComponent<TPanel>()!;
         }
         if (activing.Count > 0)
         {
@@ -78,12 +78,12 @@ public class UIPanels<T> : Behaviour where T : UIPanels<T>, new()
         return panel;
     }
 
-    public void Hide<C>(object? data) where C : Panel
+    public void Hide<TPanel>(object? data) where TPanel : Panel
     {
         if (activing.Count == 0) return;
-        if (activing.Peek().GetType().Name != typeof(C).Name)
+        if (activing.Peek().GetType().Name != typeof(TPanel).Name)
         {
-            Log.Error($"[Menu] {typeof(C).Name} is not in current activing!");
+            Log.Error($"[Menu] {typeof(TPanel).Name} is not in current activing!");
             return;
         }
         activing.Pop().Hide(null);
@@ -104,18 +104,18 @@ public class UIPanels<T> : Behaviour where T : UIPanels<T>, new()
 
     public bool Activing(Panel? panel) => panel != null && activing.Contains(panel);
 
-    C? GetPanel<C>() where C : Panel
+    TPanel? GetPanel<TPanel>() where TPanel : Panel
     {
-        var name = typeof(C).Name;
+        var name = typeof(TPanel).Name;
         foreach (var p in panels)
-            if (IsAlive(p) && p.GetType().Name == name) return (C)p;
+            if (IsAlive(p) && p.GetType().Name == name) return (TPanel)p;
         var template = Resources.Load<GameObject>($"{TemplateFolder}/{name}");
         if (template == null)
         {
-            Log.Error(string.Format("[Menu] Can't find prefab at path Resources/{0}/{1}", TemplateFolder, name));
+            Log.Error($"[Menu] Can't find prefab at path Resources/{TemplateFolder}/{name}");
             return null;
         }
-        var panel = Instantiate(template, transform).GetComponent<C>();
+        var panel = Instantiate(template, transform).GetComponent<TPanel>();
         if (panel != null) panels.Add(panel);
         else Log.Error($"[Menu] {name} is not assign");
         return panel;

@@ -142,7 +142,7 @@ public class LifecycleTests : IDisposable
             EngineObject.DontDestroyOnLoad(keep);
             new GameObject("Gone").AddComponent<Recorder>();
         });
-        SceneManager.Register("Two", _ => new GameObject("Fresh"));
+        SceneManager.Register("Two", scene => _ = new GameObject("Fresh"));
         var loaded = new List<string>();
         void OnLoaded(Scene s) => loaded.Add(s.Name);
         SceneManager.SceneLoaded += OnLoaded;

@@ -83,6 +83,6 @@ public class RoutineTests : IDisposable
         runner.StartRoutine(Timed(new WaitSeconds(0.2f), "disabled"));
         runner.enabled = false;
         host.Step(5);
-        Assert.DoesNotContain(runner.log, l => l.StartsWith("disabled"));
+        Assert.DoesNotContain(runner.log, l => l.StartsWith("disabled", StringComparison.Ordinal));
     }
 }

@@ -36,7 +36,7 @@ public sealed class TruckRigTests : IDisposable
         skeleton.SetToSetupPose();
         skeleton.UpdateWorldTransform();
 
-        using var layout = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "art", "trucks", side, id.ToString(), "layout.json")));
+        using var layout = JsonDocument.Parse(File.ReadAllText(Path.Combine(Assets, "art", "trucks", side, id.ToString(System.Globalization.CultureInfo.InvariantCulture), "layout.json")));
         foreach (var part in new[] { "body", "cabin", "wheelBack", "wheelFront" })
         {
             var at = layout.RootElement.GetProperty(part);

@@ -40,7 +40,7 @@ public class CharacterTests : IDisposable
         var routine = AnimationSheetManager.PlayAnimationFPS(target, frames, Fps, isLoop, hostComponent,
             onRun: count =>
             {
-                steps.Add((count - shift).ToString());
+                steps.Add((count - shift).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Assert.Same(frames[count - shift], target.sprite);
             },
             onComplete: () => steps.Add("done"), loopCount: loopCount, loopType: order);

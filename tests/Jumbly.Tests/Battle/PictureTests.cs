@@ -143,7 +143,7 @@ public class PictureTests : IDisposable
         ball.transform.position = new Vector3(5f, 50f, 0f);
         battle.Host.StepSeconds(0.1f);
         Assert.Equal(Color.White, sprite.color);
-        var lines = battle.Host.Log.Messages.Where(m => m.StartsWith("Post ")).Distinct().ToArray();
+        var lines = battle.Host.Log.Messages.Where(m => m.StartsWith("Post ", StringComparison.Ordinal)).Distinct().ToArray();
         Assert.Equal(["Post OnTriggerEnter2D Ball", "Post OnTriggerStay2D Ball", "Post OnTriggerExit2D Ball"], lines);
     }
 

@@ -50,7 +50,7 @@ public class ScreenHelperTests : IDisposable
         host.Step();
 
         Assert.Equal(new Vector2(10, 20), picture.sizeDelta);
-        Assert.Contains(host.Log.Errors, m => m.StartsWith("KeepRatio on 'Picture' cannot resize"));
+        Assert.Contains(host.Log.Errors, m => m.StartsWith("KeepRatio on 'Picture' cannot resize", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class ScreenHelperTests : IDisposable
         var plain = new GameObject("Plain");
         plain.AddComponent<SafeArea>();
         Assert.False(EngineObject.IsAlive(plain));
-        Assert.Contains(host.Log.Errors, m => m.EndsWith("Plain") && m.Contains("no rectangle transform"));
+        Assert.Contains(host.Log.Errors, m => m.EndsWith("Plain", StringComparison.Ordinal) && m.Contains("no rectangle transform"));
     }
 
     [Fact]

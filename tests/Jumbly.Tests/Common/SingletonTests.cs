@@ -83,7 +83,7 @@ public class SingletonTests : IDisposable
 
         host.LoadScene("Empty");
         Assert.NotSame(placed[1], FreeThing.Instance);
-        Assert.Single(host.Log.Messages, m => m.EndsWith("not found! Create empty instance"));
+        Assert.Single(host.Log.Messages, m => m.EndsWith("not found! Create empty instance", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class SingletonTests : IDisposable
         host.Step();
         Assert.Same(built, LoadedThing.Instance);
         Assert.Single(EngineObject.FindAll<LoadedThing>());
-        Assert.Single(host.Log.Messages, m => m.StartsWith("[MonoSingleton]"));
+        Assert.Single(host.Log.Messages, m => m.StartsWith("[MonoSingleton]", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -43,8 +43,8 @@ public sealed class TruckArtTests
         {
             var entry = json.GetProperty(part);
             var (x, y) = (entry.GetProperty("x").GetDouble(), entry.GetProperty("y").GetDouble());
-            var (width, height) = part.StartsWith("wheel") ? wheel : Size(svg[part]);
-            if (part.StartsWith("wheel"))
+            var (width, height) = part.StartsWith("wheel", StringComparison.Ordinal) ? wheel : Size(svg[part]);
+            if (part.StartsWith("wheel", StringComparison.Ordinal))
             {
                 // One wheel picture serves both wheels: the wheel's diameter plus an 8 px margin.
                 var radius = entry.GetProperty("radius").GetDouble();

@@ -47,7 +47,7 @@ public class GameManagerTests : IDisposable
         Assert.Equal(expectedLocks, record.truckLock);
         Assert.Same(record.truckLock, gm.TruckLock); // one shared array, so an unlock is seen by both
         Assert.Equal(stored == null, gm.IsNew && record.isNew && record.isNewWash && record.isNewChase);
-        var flowLines = host.Log.Messages.Where(m => m.Contains("Data") || m.StartsWith("truckLock")).ToArray();
+        var flowLines = host.Log.Messages.Where(m => m.Contains("Data") || m.StartsWith("truckLock", StringComparison.Ordinal)).ToArray();
         Assert.Equal(logLines, flowLines);
         Assert.Equal(stored == null ? 2 : 6, gm.GetLevel());
         _ = kind;
@@ -86,7 +86,7 @@ public class GameManagerTests : IDisposable
         Assert.True(gm.IsEndgame);
         Assert.Equal(next, LocalDataManager.Instance.userData.level);
         Assert.Equal(nextOpponents, gm.GetLevel());
-        var completed = FirebaseAnalytics.ReadEventLog(host.DataFolder).Select(e => (string)e["name"]!).Where(n => n.StartsWith("Complete_Level_"));
+        var completed = FirebaseAnalytics.ReadEventLog(host.DataFolder).Select(e => (string)e["name"]!).Where(n => n.StartsWith("Complete_Level_", StringComparison.Ordinal));
         Assert.Equal(new[] { "Complete_Level_" + played }, completed);
     }
 

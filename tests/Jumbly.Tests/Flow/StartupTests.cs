@@ -79,7 +79,7 @@ public class StartupTests : IDisposable
         for (var frames = 0; failures.Count < 9 && frames < 3000; frames++)
         {
             h.Step();
-            if (h.Log.Errors.Count(e => e.StartsWith("Push token request failed")) > failures.Count) failures.Add(Time.unscaledTime);
+            if (h.Log.Errors.Count(e => e.StartsWith("Push token request failed", StringComparison.Ordinal)) > failures.Count) failures.Add(Time.unscaledTime);
         }
         Assert.Equal(9, failures.Count);
         var waits = failures.Zip(failures.Skip(1), (a, b) => b - a).ToArray();

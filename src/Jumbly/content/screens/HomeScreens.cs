@@ -31,7 +31,7 @@ public static partial class Screens
     }
 
     /// <summary>A truck standing on the home screen's grass; the holder is what the screen scales.</summary>
-    static Transform HomeTruck(RectTransform root, string art, float x, bool flip)
+    static RectTransform HomeTruck(RectTransform root, string art, float x, bool flip)
     {
         var holder = Box(flip ? "Truck2" : "Truck", root, Bottom, new Vector2(x, 250f), new Vector2(560f, 420f));
         var picture = Picture("Picture", holder, art, Center, Vector2.Zero, holder.sizeDelta);

@@ -265,7 +265,7 @@ public static class CarWashWorld
         Marker(bay, "LimitLeft", new Vector2(-900f, 0f)), Marker(bay, "LimitRight", new Vector2(880f, 0f)),
         Marker(bay, "LimitUp", new Vector2(0f, 470f)), Marker(bay, "LimitDown", new Vector2(0f, -430f)));
 
-    static Transform Marker(RectTransform parent, string name, Vector2 at) => Box(name, parent, Center, at, Vector2.Zero);
+    static RectTransform Marker(RectTransform parent, string name, Vector2 at) => Box(name, parent, Center, at, Vector2.Zero);
 
     /// <summary>
     /// A tool: the dragged element holds the picture, which pops in when the tool appears; the picture is

@@ -3,8 +3,8 @@ using Jumbly.Engine;
 /// <summary>Small switches kept in the preference store (nothing in the game reads them yet).</summary>
 public static class PlayerData
 {
-    public static int idJuiceMaker = 0;
-    public static int idCup = 0;
+    public static int idJuiceMaker;
+    public static int idCup;
 
     // The keys below are in players' preference files: never rename them. Stored inverted: 0 (or absent) means on.
     public static bool IsSoundFX

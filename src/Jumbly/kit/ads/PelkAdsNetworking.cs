@@ -102,6 +102,8 @@ namespace Orvik.Ads
         public const string PlaceholderEmail = "player@jumbly.invalid";
         // Written into the record when the IP lookup fails; the server side expects this spelling.
         public const string Unknown = "Unknow";
+        // Made once: the serializer caches what it learns about the types per options object.
+        static readonly JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
 
         sealed class State
         {
@@ -183,7 +185,7 @@ namespace Orvik.Ads
             {
                 try
                 {
-                    ip = JsonSerializer.Deserialize<IpUser>(text, new JsonSerializerOptions { IncludeFields = true });
+                    ip = JsonSerializer.Deserialize<IpUser>(text, FieldsJson);
                 }
                 catch (JsonException)
                 {

@@ -31,6 +31,8 @@ namespace Orvik.Observer
         public bool Equals(ListenerId other) => ReferenceEquals(target, other.target) && method.Equals(other.method);
         public override bool Equals(object? obj) => obj is ListenerId other && Equals(other);
         public override int GetHashCode() => method.GetHashCode() ^ RuntimeHelpers.GetHashCode(target);
+        public static bool operator ==(ListenerId a, ListenerId b) => a.Equals(b);
+        public static bool operator !=(ListenerId a, ListenerId b) => !a.Equals(b);
         public override string ToString() => $"{method.DeclaringType?.Name}.{method.Name} on {target ?? "(static)"}";
     }
 
@@ -38,12 +40,12 @@ namespace Orvik.Observer
     /// The listeners of one key, walked in table order: the order of first registration, where a registration
     /// after removals takes the most recently freed place first. The table must not change while it is walked.
     /// </summary>
-    public sealed class ListenerTable<V>
+    public sealed class ListenerTable<TValue>
     {
         struct Entry
         {
             public ListenerId id;
-            public Action<V>? callback;
+            public Action<TValue>? callback;
         }
 
         readonly List<Entry> entries = new();
@@ -52,7 +54,7 @@ namespace Orvik.Observer
         int version;
 
         /// <summary>Files a callback; an identity already present keeps its place and gets the new callback.</summary>
-        public void Set(ListenerId id, Action<V> callback)
+        public void Set(ListenerId id, Action<TValue> callback)
         {
             version++;
             if (places.TryGetValue(id, out var place))
@@ -75,7 +77,7 @@ namespace Orvik.Observer
         }
 
         /// <summary>Calls every listener in table order; an error in one stops the walk and reaches the caller.</summary>
-        public void Invoke(V value, object key)
+        public void Invoke(TValue value, object key)
         {
             var start = version;
             for (var i = 0; i < entries.Count; i++)
@@ -90,60 +92,60 @@ namespace Orvik.Observer
     }
 
     /// <summary>The generic store behind both sides of the event bus: one listener table per key.</summary>
-    public class EventObserver<K, V> where K : notnull
+    public class EventObserver<TKey, TValue> where TKey : notnull
     {
-        protected readonly Dictionary<K, ListenerTable<V>> observerDictionary = new();
+        protected readonly Dictionary<TKey, ListenerTable<TValue>> observerDictionary = new();
 
         /// <summary>Context text for debug output.</summary>
         protected string LogPrefix { get; set; } = "";
 
-        public void RegisterListener(K key, Action<V>? callback)
+        public void RegisterListener(TKey key, Action<TValue>? callback)
         {
             if (callback == null) return;
             AddByHashCode(key, ListenerId.Of(callback), callback);
         }
 
-        public void RegisterListener(K key, Action? callback)
+        public void RegisterListener(TKey key, Action? callback)
         {
             if (callback == null) return;
             AddByHashCode(key, ListenerId.Of(callback), _ => callback());
         }
 
-        public void RemoveListener(K key, Action<V>? callback)
+        public void RemoveListener(TKey key, Action<TValue>? callback)
         {
             if (callback != null) RemoveByHashCode(key, ListenerId.Of(callback));
         }
 
-        public void RemoveListener(K key, Action? callback)
+        public void RemoveListener(TKey key, Action? callback)
         {
             if (callback != null) RemoveByHashCode(key, ListenerId.Of(callback));
         }
 
-        public void RemoveListener(K key) => RemoveByKey(key);
+        public void RemoveListener(TKey key) => RemoveByKey(key);
 
         public void RemoveAllListener() => observerDictionary.Clear();
 
-        protected void AddByHashCode(K key, ListenerId hashCode, Action<V> action)
+        protected void AddByHashCode(TKey key, ListenerId hashCode, Action<TValue> action)
         {
             if (!observerDictionary.TryGetValue(key, out var table))
             {
-                table = new ListenerTable<V>();
+                table = new ListenerTable<TValue>();
                 observerDictionary[key] = table;
             }
             table.Set(hashCode, action);
         }
 
-        protected void RemoveByHashCode(K key, ListenerId hashCode)
+        protected void RemoveByHashCode(TKey key, ListenerId hashCode)
         {
             if (observerDictionary.TryGetValue(key, out var table)) table.Remove(hashCode);
         }
 
-        void RemoveByKey(K key)
+        void RemoveByKey(TKey key)
         {
-            if (observerDictionary.Remove(key)) DebugLog(string.Format("UnRegister All of Key: {0}", key));
+            if (observerDictionary.Remove(key)) DebugLog($"UnRegister All of Key: {key}");
         }
 
-        public void Dispatch(K key, V obj)
+        public void Dispatch(TKey key, TValue obj)
         {
             if (observerDictionary.TryGetValue(key, out var table)) table.Invoke(obj, key);
         }

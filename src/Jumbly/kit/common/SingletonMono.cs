@@ -101,7 +101,7 @@ namespace Orvik.Common
     /// <summary>The instance is built from the template "Prefabs/{class}/{class}" of the resources folder.</summary>
     public abstract class SingletonResources<T> : SingletonMono<T> where T : SingletonResources<T>
     {
-        protected static string TemplatePath => string.Format("Prefabs/{0}/{1}", typeof(T).Name, typeof(T).Name);
+        protected static string TemplatePath => $"Prefabs/{typeof(T).Name}/{typeof(T).Name}";
 
         public static T? Instance
         {
