@@ -134,7 +134,7 @@ public static class HouseAdsTemplates
         format.close_Cover = cover;
         format.closeBtn = cover.gameObject.AddComponent<Button>();
         format.closeBtn.targetGraphic = coverFace;
-        var remain = Label(cover, string.Format(System.Globalization.CultureInfo.InvariantCulture, VideoRewardAdsFormat.RemainFormat, 30),
+        var remain = Label(cover, string.Format(System.Globalization.CultureInfo.InvariantCulture, VideoRewardAdsFormat.RemainText, 30),
             40f, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(420f, 80f));
         remain.rectTransform.pivot = new Vector2(0f, 0.5f);
         remain.outlineWidth = 0f;

@@ -22,6 +22,8 @@ namespace Orvik.Ads.Format
         /// <summary>The second of the countdown from which the close control takes a tap.</summary>
         public const int CloseableFrom = 25;
         public const string RemainFormat = "{0} Seconds Remaining";
+        // Parsed once: the countdown formats it every second.
+        public static readonly System.Text.CompositeFormat RemainText = System.Text.CompositeFormat.Parse(RemainFormat);
         public static readonly Vector2 remainSize = new(530f, 95f);
         public static readonly Vector2 rewardSize = new(400f, 95f);
 
@@ -116,7 +118,7 @@ namespace Orvik.Ads.Format
 
         void OnCountdownStep(int remaining)
         {
-            close_RemainText.text = string.Format(CultureInfo.InvariantCulture, RemainFormat, remaining);
+            close_RemainText.text = string.Format(CultureInfo.InvariantCulture, RemainText, remaining);
             if (remaining != CloseableFrom) return;
             Master.ChangeAlpha(close_XIcon, 1f);
             state = RewardVideoState.Closeable;
