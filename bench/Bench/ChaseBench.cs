@@ -7,159 +7,158 @@ using Orvik;
 using Raylib_cs;
 using static Jumbly.Bench.BattleBench;
 
-namespace Jumbly.Bench
+namespace Jumbly.Bench;
+
+/// <summary>
+/// A running chase of the real game scene: frame cost in the window against bare Raylib drawing the same
+/// meshes, frame cost headless, and bytes allocated per frame while driving and while swiping lanes. The
+/// chase never ends (its obstacle count is out of reach), and the game clock advances 1/60 s a frame.
+/// </summary>
+public static class ChaseBench
 {
-    /// <summary>
-    /// A running chase of the real game scene: frame cost in the window against bare Raylib drawing the same
-    /// meshes, frame cost headless, and bytes allocated per frame while driving and while swiping lanes. The
-    /// chase never ends (its obstacle count is out of reach), and the game clock advances 1/60 s a frame.
-    /// </summary>
-    public static class ChaseBench
+    const int Width = 1280, Height = 720;
+    const float FrameSeconds = 1f / 60f;
+    const int WarmUpFrames = 60;
+    const int StretchFrames = 600;
+    /// <summary>A swipe every second: down, a move half-way, up at the end.</summary>
+    const int SwipeEveryFrames = 60;
+
+    public static string Run(string assetsFolder)
     {
-        const int Width = 1280, Height = 720;
-        const float FrameSeconds = 1f / 60f;
-        const int WarmUpFrames = 60;
-        const int StretchFrames = 600;
-        /// <summary>A swipe every second: down, a move half-way, up at the end.</summary>
-        const int SwipeEveryFrames = 60;
-
-        public static string Run(string assetsFolder)
+        assetsFolder = Path.GetFullPath(assetsFolder);
+        var report = new StringBuilder();
+        report.AppendLine($"chase bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
+        report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, a swipe every {SwipeEveryFrames} frames");
+        report.AppendLine("headless (NullGraphics):");
+        using (var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false }))
         {
-            assetsFolder = Path.GetFullPath(assetsFolder);
-            var report = new StringBuilder();
-            report.AppendLine($"chase bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
-            report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, a swipe every {SwipeEveryFrames} frames");
-            report.AppendLine("headless (NullGraphics):");
-            using (var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false }))
+            var chase = Chase.Start(host.Runtime);
+            foreach (var swiping in new[] { false, true })
+                report.AppendLine($"  {chase.Play(swiping, () => host.Runtime.Frame(FrameSeconds))}");
+        }
+        if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
+        else report.Append(Window(assetsFolder));
+        return report.ToString().TrimEnd();
+    }
+
+    static string Window(string assetsFolder)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Jumbly chase bench");
+        Raylib.SetTargetFPS(0);
+        var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
+        var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
+        try
+        {
+            using var graphics = new RaylibGraphics(assetsFolder);
+            using var runtime = new Runtime(new RuntimeOptions
             {
-                var chase = Chase.Start(host.Runtime);
-                foreach (var swiping in new[] { false, true })
-                    report.AppendLine($"  {chase.Play(swiping, () => host.Runtime.Frame(FrameSeconds))}");
+                DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
+                Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
+            });
+            runtime.Graphics = graphics;
+            runtime.SpriteAlphaSource = new RasterAlphaSource();
+            var chase = Chase.Start(runtime);
+            void EngineFrame()
+            {
+                Raylib.BeginDrawing();
+                graphics.BeginFrame();
+                runtime.Frame(FrameSeconds);
+                graphics.EndFrame();
+                Raylib.EndDrawing();
             }
-            if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
-            else report.Append(Window(assetsFolder));
-            return report.ToString().TrimEnd();
+            var driving = chase.Play(swiping: false, EngineFrame);
+            report.AppendLine($"  engine {driving}");
+
+            var recorder = new RecordingGraphics(graphics);
+            runtime.Graphics = recorder;
+            EngineFrame();
+            runtime.Graphics = graphics;
+            var recorded = recorder.Stop();
+            var bare = Measure(recorded.Draw);
+            report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
+            report.AppendLine($"  ratio engine/bare: median {driving.Timing.Median / bare.Median:0.00}, p95 {driving.Timing.P95 / bare.P95:0.00}");
+            report.AppendLine($"  engine {chase.Play(swiping: true, EngineFrame)}");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            Directory.Delete(data, recursive: true);
+        }
+        return report.ToString();
+    }
+
+    /// <summary>A chase made from its template over the game scene, past its start, that never reaches its catch.</summary>
+    sealed class Chase
+    {
+        readonly Runtime runtime;
+        readonly CatchCarSession session;
+        int dodges;
+
+        Chase(Runtime runtime, CatchCarSession session)
+        {
+            this.runtime = runtime;
+            this.session = session;
+            EventDispatcher.Instance.RegisterListener<EventKey.OnDodgeObstacle>(Dodged);
         }
 
-        static string Window(string assetsFolder)
-        {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Jumbly chase bench");
-            Raylib.SetTargetFPS(0);
-            var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
-            var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
-            try
-            {
-                using var graphics = new RaylibGraphics(assetsFolder);
-                using var runtime = new Runtime(new RuntimeOptions
-                {
-                    DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
-                });
-                runtime.Graphics = graphics;
-                runtime.SpriteAlphaSource = new RasterAlphaSource();
-                var chase = Chase.Start(runtime);
-                void EngineFrame()
-                {
-                    Raylib.BeginDrawing();
-                    graphics.BeginFrame();
-                    runtime.Frame(FrameSeconds);
-                    graphics.EndFrame();
-                    Raylib.EndDrawing();
-                }
-                var driving = chase.Play(swiping: false, EngineFrame);
-                report.AppendLine($"  engine {driving}");
+        void Dodged() => dodges++;
 
-                var recorder = new RecordingGraphics(graphics);
-                runtime.Graphics = recorder;
-                EngineFrame();
-                runtime.Graphics = graphics;
-                var recorded = recorder.Stop();
-                var bare = Measure(recorded.Draw);
-                report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
-                report.AppendLine($"  ratio engine/bare: median {driving.Timing.Median / bare.Median:0.00}, p95 {driving.Timing.P95 / bare.P95:0.00}");
-                report.AppendLine($"  engine {chase.Play(swiping: true, EngineFrame)}");
-            }
-            finally
-            {
-                Raylib.CloseWindow();
-                Directory.Delete(data, recursive: true);
-            }
-            return report.ToString();
+        public static Chase Start(Runtime runtime)
+        {
+            GameBoot.Register();
+            runtime.LoadSceneNow(GameBoot.GameScene);
+            GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
+            LocalDataManager.Instance.userData.isNewChase = false;
+            var made = EngineObject.Instantiate(Resources.Load<GameObject>(ChaseWorld.TemplateName)!);
+            made.SetActive(true);
+            var session = made.GetComponent<CatchCarSession>()!;
+            session.obstacle = int.MaxValue;
+            for (var i = 0; i < (int)((PlayerControllerCar.StartDelay + 0.5f) / FrameSeconds); i++) runtime.Frame(FrameSeconds);
+            if (!session.cops!.CanMove) throw new InvalidOperationException("the police car did not start");
+            return new Chase(runtime, session);
         }
 
-        /// <summary>A chase made from its template over the game scene, past its start, that never reaches its catch.</summary>
-        sealed class Chase
+        public Stretch Play(bool swiping, Action frame)
         {
-            readonly Runtime runtime;
-            readonly CatchCarSession session;
-            int dodges;
-
-            Chase(Runtime runtime, CatchCarSession session)
+            var dodgesBefore = dodges;
+            for (var i = 0; i < WarmUpFrames; i++) Step(swiping, i, frame);
+            var ticks = new long[StretchFrames];
+            var bytes = new long[StretchFrames];
+            for (var i = 0; i < StretchFrames; i++)
             {
-                this.runtime = runtime;
-                this.session = session;
-                EventDispatcher.Instance.RegisterListener<EventKey.OnDodgeObstacle>(Dodged);
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                Step(swiping, WarmUpFrames + i, frame);
+                ticks[i] = Stopwatch.GetTimestamp() - start;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
-
-            void Dodged() => dodges++;
-
-            public static Chase Start(Runtime runtime)
-            {
-                GameBoot.Register();
-                runtime.LoadSceneNow(GameBoot.GameScene);
-                GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
-                LocalDataManager.Instance.userData.isNewChase = false;
-                var made = EngineObject.Instantiate(Resources.Load<GameObject>(ChaseWorld.TemplateName)!);
-                made.SetActive(true);
-                var session = made.GetComponent<CatchCarSession>()!;
-                session.obstacle = int.MaxValue;
-                for (var i = 0; i < (int)((PlayerControllerCar.StartDelay + 0.5f) / FrameSeconds); i++) runtime.Frame(FrameSeconds);
-                if (!session.cops!.CanMove) throw new InvalidOperationException("the police car did not start");
-                return new Chase(runtime, session);
-            }
-
-            public Stretch Play(bool swiping, Action frame)
-            {
-                var dodgesBefore = dodges;
-                for (var i = 0; i < WarmUpFrames; i++) Step(swiping, i, frame);
-                var ticks = new long[StretchFrames];
-                var bytes = new long[StretchFrames];
-                for (var i = 0; i < StretchFrames; i++)
-                {
-                    var allocated = GC.GetAllocatedBytesForCurrentThread();
-                    var start = Stopwatch.GetTimestamp();
-                    Step(swiping, WarmUpFrames + i, frame);
-                    ticks[i] = Stopwatch.GetTimestamp() - start;
-                    bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
-                }
-                return new Stretch(swiping ? "swiping" : "driving", Timing.Of(ticks), bytes, dodges - dodgesBefore);
-            }
-
-            /// <summary>Swipes go up and down in turn, each a 300 px stroke in the middle of the screen.</summary>
-            void Step(bool swiping, int index, Action frame)
-            {
-                var phase = index % SwipeEveryFrames;
-                var up = index / SwipeEveryFrames % 2 == 0;
-                var x = Width / 2f;
-                if (swiping && phase <= 2)
-                {
-                    var y = Height / 2f + (up ? 150f : -150f) * (phase - 1);
-                    runtime.Input.SetPointer(0, phase < 2, new Vector2(x, y));
-                }
-                frame();
-            }
+            return new Stretch(swiping ? "swiping" : "driving", Timing.Of(ticks), bytes, dodges - dodgesBefore);
         }
 
-        sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges)
+        /// <summary>Swipes go up and down in turn, each a 300 px stroke in the middle of the screen.</summary>
+        void Step(bool swiping, int index, Action frame)
         {
-            public override string ToString()
+            var phase = index % SwipeEveryFrames;
+            var up = index / SwipeEveryFrames % 2 == 0;
+            var x = Width / 2f;
+            if (swiping && phase <= 2)
             {
-                var total = Bytes.Sum();
-                var allocating = Bytes.Count(b => b > 0);
-                return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
-                       $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Dodges} obstacle(s) passed";
+                var y = Height / 2f + (up ? 150f : -150f) * (phase - 1);
+                runtime.Input.SetPointer(0, phase < 2, new Vector2(x, y));
             }
+            frame();
+        }
+    }
+
+    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges)
+    {
+        public override string ToString()
+        {
+            var total = Bytes.Sum();
+            var allocating = Bytes.Count(b => b > 0);
+            return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
+                   $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Dodges} obstacle(s) passed";
         }
     }
 }

@@ -1,74 +1,73 @@
 using System.Collections;
 using Jumbly.Engine;
 
-namespace Orvik.Common
-{
-    /// <summary>A whole-second countdown on real or game time, run as a routine on its owner component.</summary>
-    public class Timer
-    {
-        static readonly WaitSeconds GameSecond = new(1f);
-        static readonly WaitRealSeconds RealSecond = new(1f);
+namespace Orvik.Common;
 
-        public Action? OnStart;
-        public Action<int>? OnTimeChange;
-        public Action? OnDone;
-        public bool PauseClock;
-        public bool IsRunning;
+/// <summary>A whole-second countdown on real or game time, run as a routine on its owner component.</summary>
+public class Timer
+{
+    static readonly WaitSeconds GameSecond = new(1f);
+    static readonly WaitRealSeconds RealSecond = new(1f);
+
+    public Action? OnStart;
+    public Action<int>? OnTimeChange;
+    public Action? OnDone;
+    public bool PauseClock;
+    public bool IsRunning;
 
 #pragma warning disable IDE1006 // established names of this class, kept
-        readonly Behaviour _mono;
-        Routine? _corou;
+    readonly Behaviour _mono;
+    Routine? _corou;
 #pragma warning restore IDE1006
-        int currentTime;
+    int currentTime;
 
-        public Timer(Behaviour owner)
+    public Timer(Behaviour owner)
+    {
+        _mono = owner ?? throw new ArgumentNullException(nameof(owner));
+        PauseClock = false;
+        IsRunning = false;
+    }
+
+    public int CurrentTime => currentTime;
+
+    /// <summary>Restarts from the given seconds (a running countdown ends without OnDone).</summary>
+    public void Start(int _time, bool isUsingUnScaleTime)
+    {
+        _corou?.Stop();
+        var routine = _mono.StartRoutine(Countdown(_time, isUsingUnScaleTime ? RealSecond : GameSecond));
+        // A countdown of 0 is over before it is kept; its OnDone may already have started the next one.
+        if (!routine.IsDone) _corou = routine;
+    }
+
+    public void Stop(bool callDone)
+    {
+        IsRunning = false;
+        currentTime = 0;
+        if (_corou != null && EngineObject.IsAlive(_mono)) _corou.Stop();
+        _corou = null;
+        if (callDone) OnDone?.Invoke();
+    }
+
+    IEnumerator Countdown(int seconds, object second)
+    {
+        PauseClock = false;
+        IsRunning = true;
+        OnStart?.Invoke();
+        currentTime = seconds;
+        OnTimeChange?.Invoke(currentTime);
+        while (currentTime > 0)
         {
-            _mono = owner ?? throw new ArgumentNullException(nameof(owner));
-            PauseClock = false;
-            IsRunning = false;
-        }
-
-        public int CurrentTime => currentTime;
-
-        /// <summary>Restarts from the given seconds (a running countdown ends without OnDone).</summary>
-        public void Start(int _time, bool isUsingUnScaleTime)
-        {
-            _corou?.Stop();
-            var routine = _mono.StartRoutine(Countdown(_time, isUsingUnScaleTime ? RealSecond : GameSecond));
-            // A countdown of 0 is over before it is kept; its OnDone may already have started the next one.
-            if (!routine.IsDone) _corou = routine;
-        }
-
-        public void Stop(bool callDone)
-        {
-            IsRunning = false;
-            currentTime = 0;
-            if (_corou != null && EngineObject.IsAlive(_mono)) _corou.Stop();
-            _corou = null;
-            if (callDone) OnDone?.Invoke();
-        }
-
-        IEnumerator Countdown(int seconds, object second)
-        {
-            PauseClock = false;
-            IsRunning = true;
-            OnStart?.Invoke();
-            currentTime = seconds;
-            OnTimeChange?.Invoke(currentTime);
-            while (currentTime > 0)
+            yield return second;
+            if (PauseClock)
             {
+                // A pause lets the current second finish; the next step comes a full second after the resume.
+                while (PauseClock) yield return null;
                 yield return second;
-                if (PauseClock)
-                {
-                    // A pause lets the current second finish; the next step comes a full second after the resume.
-                    while (PauseClock) yield return null;
-                    yield return second;
-                }
-                currentTime--;
-                OnTimeChange?.Invoke(currentTime);
             }
-            IsRunning = false;
-            OnDone?.Invoke();
+            currentTime--;
+            OnTimeChange?.Invoke(currentTime);
         }
+        IsRunning = false;
+        OnDone?.Invoke();
     }
 }

@@ -1,68 +1,48 @@
 using Jumbly.Engine;
 
-namespace Orvik.Observer
+namespace Orvik.Observer;
+
+/// <summary>Ties one bus registration to the life of the object that carries this holder.</summary>
+public abstract class EventListenerBase : Behaviour
 {
-    /// <summary>Ties one bus registration to the life of the object that carries this holder.</summary>
-    public abstract class EventListenerBase : Behaviour
-    {
-        /// <summary>true registers, false removes; empty until a SetListener call.</summary>
-        public Action<bool>? listener;
+    /// <summary>true registers, false removes; empty until a SetListener call.</summary>
+    public Action<bool>? listener;
 
-        public void SetListener(int key, Action? callback) =>
-            Hold(on =>
-            {
-                if (on) EventDispatcher.Instance.RegisterListener(key, callback);
-                else EventDispatcher.Instance.RemoveListener(key, callback);
-            });
-
-        public void SetListener(int key, Action<object?>? callback) =>
-            Hold(on =>
-            {
-                if (on) EventDispatcher.Instance.RegisterListener(key, callback);
-                else EventDispatcher.Instance.RemoveListener(key, callback);
-            });
-
-        public void SetListener<T>(Action<T>? callback) where T : IEventParams =>
-            Hold(on =>
-            {
-                if (on) EventDispatcher.Instance.RegisterListener(callback);
-                else EventDispatcher.Instance.RemoveListener(callback);
-            });
-
-        public void SetListener<T>(Action? callback) where T : IEventParams =>
-            Hold(on =>
-            {
-                if (on) EventDispatcher.Instance.RegisterListener<T>(callback);
-                else EventDispatcher.Instance.RemoveListener<T>(callback);
-            });
-
-        void Hold(Action<bool> toggle)
+    public void SetListener(int key, Action? callback) =>
+        Hold(on =>
         {
-            // A replaced toggle takes its registration with it, so it cannot outlive the holder.
-            listener?.Invoke(false);
-            listener = toggle;
-            toggle(true);
-        }
+            if (on) EventDispatcher.Instance.RegisterListener(key, callback);
+            else EventDispatcher.Instance.RemoveListener(key, callback);
+        });
 
-        protected void Toggle(bool on) => listener?.Invoke(on);
-    }
-}
+    public void SetListener(int key, Action<object?>? callback) =>
+        Hold(on =>
+        {
+            if (on) EventDispatcher.Instance.RegisterListener(key, callback);
+            else EventDispatcher.Instance.RemoveListener(key, callback);
+        });
 
-namespace Orvik
-{
-    using Orvik.Observer;
+    public void SetListener<T>(Action<T>? callback) where T : IEventParams =>
+        Hold(on =>
+        {
+            if (on) EventDispatcher.Instance.RegisterListener(callback);
+            else EventDispatcher.Instance.RemoveListener(callback);
+        });
 
-    /// <summary>Registered while its object is active.</summary>
-    public class EvenDisableListener : EventListenerBase
+    public void SetListener<T>(Action? callback) where T : IEventParams =>
+        Hold(on =>
+        {
+            if (on) EventDispatcher.Instance.RegisterListener<T>(callback);
+            else EventDispatcher.Instance.RemoveListener<T>(callback);
+        });
+
+    void Hold(Action<bool> toggle)
     {
-        protected override void OnEnable() => Toggle(true);
-        protected override void OnDisable() => Toggle(false);
+        // A replaced toggle takes its registration with it, so it cannot outlive the holder.
+        listener?.Invoke(false);
+        listener = toggle;
+        toggle(true);
     }
 
-    /// <summary>Registered from creation until destruction.</summary>
-    public class EventDestroyListener : EventListenerBase
-    {
-        protected override void Awake() => Toggle(true);
-        protected override void OnDestroy() => Toggle(false);
-    }
+    protected void Toggle(bool on) => listener?.Invoke(on);
 }

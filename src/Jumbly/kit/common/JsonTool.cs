@@ -2,143 +2,97 @@ using System.Text;
 using System.Text.Json;
 using Jumbly.Engine;
 
-namespace Orvik.Common
-{
-    /// <summary>Compact JSON in, indented JSON out; and the plain record (de)serialisation the save uses.</summary>
-    // One of two copies by this name (the kit's here, the game's global one below): code written against
-    // either finds it by name, so neither is merged into the other or renamed.
-    public static class JsonTool
-    {
-        public const string INDENT_STRING = "    ";
+namespace Orvik.Common;
 
-        static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
-
-        public static string SerializeObject(object obj) => FormatJson(JsonSerializer.Serialize(obj, obj.GetType(), Options));
-
-        public static T? DeserializeObject<T>(string st) => JsonSerializer.Deserialize<T>(st, Options);
-
-        /// <summary>
-        /// Indents compact JSON: a new line after every opening bracket and comma and before every closing
-        /// bracket, a space after colons; text inside strings is copied untouched.
-        /// </summary>
-        public static string FormatJson(string str)
-        {
-            var indent = 0;
-            var quoted = false;
-            var sb = new StringBuilder(str.Length * 2);
-            for (var i = 0; i < str.Length; i++)
-            {
-                var ch = str[i];
-                switch (ch)
-                {
-                    case '"':
-                        sb.Append(ch);
-                        var backslashes = 0;
-                        for (var j = i - 1; j >= 0 && str[j] == '\\'; j--) backslashes++;
-                        if (backslashes % 2 == 0) quoted = !quoted;
-                        break;
-                    case '{':
-                    case '[':
-                        sb.Append(ch);
-                        if (!quoted)
-                        {
-                            indent++;
-                            NewLine(sb, indent);
-                        }
-                        break;
-                    case '}':
-                    case ']':
-                        if (!quoted)
-                        {
-                            indent--;
-                            NewLine(sb, indent);
-                        }
-                        sb.Append(ch);
-                        break;
-                    case ',':
-                        sb.Append(ch);
-                        if (!quoted) NewLine(sb, indent);
-                        break;
-                    case ':':
-                        sb.Append(ch);
-                        if (!quoted) sb.Append(' ');
-                        break;
-                    default:
-                        sb.Append(ch);
-                        break;
-                }
-            }
-            return sb.ToString();
-        }
-
-        static void NewLine(StringBuilder sb, int depth)
-        {
-            sb.Append(Environment.NewLine);
-            for (var k = 0; k < depth; k++) sb.Append(INDENT_STRING);
-        }
-
-        /// <summary>Editor-time: writes the text to the assets folder + path + ".json".</summary>
-        public static void SaveJson(string path, string jsonString) => File.WriteAllText(AssetFile(path), jsonString);
-
-        /// <summary>Editor-time: overwrites an existing file, else writes the text directly.</summary>
-        public static void CreateJsonFile(string path, string jsonString)
-        {
-            if (File.Exists(AssetFile(path))) SaveJson(path, jsonString);
-            else File.WriteAllText(AssetFile(path), jsonString);
-        }
-
-        /// <summary>Editor-time: a default T is written only when no file is there yet.</summary>
-        public static void CreateJsonFile<T>(string path) where T : new()
-        {
-            if (File.Exists(AssetFile(path))) return;
-            SaveJson(path, SerializeObject(new T()!));
-        }
-
-        static string AssetFile(string path) => Runtime.Current!.Assets.AssetsFolder + path + ".json";
-    }
-}
-
-/// <summary>The game's copy of the JSON helpers: same formatting, files under "/Resources/" of the assets folder.</summary>
-// The game's copy of the two by this name (see Orvik.Common.JsonTool above): kept apart and by this name.
+/// <summary>Compact JSON in, indented JSON out; and the plain record (de)serialisation the save uses.</summary>
+// One of two copies by this name (the kit's here, the game's global one below): code written against
+// either finds it by name, so neither is merged into the other or renamed.
 public static class JsonTool
 {
-    public const string INDENT_STRING = Orvik.Common.JsonTool.INDENT_STRING;
+    public const string INDENT_STRING = "    ";
 
-    public static string FormatJson(string str) => Orvik.Common.JsonTool.FormatJson(str);
+    static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
-    public static string SerializeObject(object obj) => Orvik.Common.JsonTool.SerializeObject(obj);
+    public static string SerializeObject(object obj) => FormatJson(JsonSerializer.Serialize(obj, obj.GetType(), Options));
 
-    public static T? DeserializeObject<T>(string st) => Orvik.Common.JsonTool.DeserializeObject<T>(st);
+    public static T? DeserializeObject<T>(string st) => JsonSerializer.Deserialize<T>(st, Options);
 
-    public static void SaveJson(string path, string jsonString)
+    /// <summary>
+    /// Indents compact JSON: a new line after every opening bracket and comma and before every closing
+    /// bracket, a space after colons; text inside strings is copied untouched.
+    /// </summary>
+    public static string FormatJson(string str)
     {
-        var file = ResourceFile(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, jsonString);
+        var indent = 0;
+        var quoted = false;
+        var sb = new StringBuilder(str.Length * 2);
+        for (var i = 0; i < str.Length; i++)
+        {
+            var ch = str[i];
+            switch (ch)
+            {
+                case '"':
+                    sb.Append(ch);
+                    var backslashes = 0;
+                    for (var j = i - 1; j >= 0 && str[j] == '\\'; j--) backslashes++;
+                    if (backslashes % 2 == 0) quoted = !quoted;
+                    break;
+                case '{':
+                case '[':
+                    sb.Append(ch);
+                    if (!quoted)
+                    {
+                        indent++;
+                        NewLine(sb, indent);
+                    }
+                    break;
+                case '}':
+                case ']':
+                    if (!quoted)
+                    {
+                        indent--;
+                        NewLine(sb, indent);
+                    }
+                    sb.Append(ch);
+                    break;
+                case ',':
+                    sb.Append(ch);
+                    if (!quoted) NewLine(sb, indent);
+                    break;
+                case ':':
+                    sb.Append(ch);
+                    if (!quoted) sb.Append(' ');
+                    break;
+                default:
+                    sb.Append(ch);
+                    break;
+            }
+        }
+        return sb.ToString();
     }
 
-    public static void SaveJson(string path, object obj) => SaveJson(path, SerializeObject(obj));
+    static void NewLine(StringBuilder sb, int depth)
+    {
+        sb.Append(Environment.NewLine);
+        for (var k = 0; k < depth; k++) sb.Append(INDENT_STRING);
+    }
 
+    /// <summary>Editor-time: writes the text to the assets folder + path + ".json".</summary>
+    public static void SaveJson(string path, string jsonString) => File.WriteAllText(AssetFile(path), jsonString);
+
+    /// <summary>Editor-time: overwrites an existing file, else writes the text directly.</summary>
     public static void CreateJsonFile(string path, string jsonString)
     {
-        SaveJson(path, "");
-        SaveJson(path, jsonString);
+        if (File.Exists(AssetFile(path))) SaveJson(path, jsonString);
+        else File.WriteAllText(AssetFile(path), jsonString);
     }
 
+    /// <summary>Editor-time: a default T is written only when no file is there yet.</summary>
     public static void CreateJsonFile<T>(string path) where T : new()
     {
-        if (File.Exists(ResourceFile(path))) return;
-        SaveJson(path, new T()!);
+        if (File.Exists(AssetFile(path))) return;
+        SaveJson(path, SerializeObject(new T()!));
     }
 
-    /// <summary>The text of a JSON asset, or null.</summary>
-    public static string? LoadJson(string path)
-    {
-        var file = Path.Combine(Runtime.Current!.Assets.AssetsFolder, path + ".json");
-        return File.Exists(file) ? File.ReadAllText(file) : null;
-    }
-
-    public static T? LoadJson<T>(string path) => LoadJson(path) is { } text ? DeserializeObject<T>(text) : default;
-
-    static string ResourceFile(string path) => Runtime.Current!.Assets.AssetsFolder + "/Resources/" + path + ".json";
+    static string AssetFile(string path) => Runtime.Current!.Assets.AssetsFolder + path + ".json";
 }
