@@ -163,3 +163,23 @@ public class ProtocolTests
         }
     }
 }
+
+/// <summary>Shows of the AdMob source are counted at the in-house server too.</summary>
+public class AdmobCountTests
+{
+    [Fact]
+    public async Task An_AdMob_interstitial_that_starts_posts_ad_count()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        using var game = new GameWithServer(server);
+        Jumbly.Content.AdsTemplates.RegisterTemplates();
+        var token = new Answer();
+        PelkAdsNetworking.Init(game.Client, true, token.Callback);
+        Assert.True(game.WaitFor(() => token.Done && AdsManager.Instance.AdmobControl.HasInter));
+
+        Assert.True(AdsManager.Instance.AdmobControl.ShowInterstitial("", null));
+        Assert.True(game.WaitFor(() => game.Host.Log.Contains("[Request-ad-count]")));
+        Assert.True(game.WaitFor(() => server.StatsAsync().Result.Counters.Count == 1));
+        Assert.Equal(1, Assert.Single((await server.StatsAsync()).Counters).Counts);
+    }
+}

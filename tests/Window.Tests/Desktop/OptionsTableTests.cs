@@ -47,6 +47,10 @@ public sealed class OptionsTableTests
             new() { ["JUMBLY_AD_LOAD_FAIL"] = "1", ["JUMBLY_AD_NO_FILL"] = "interstitial", ["JUMBLY_AD_LATENCY_MS"] = "0", ["JUMBLY_OFFLINE"] = "0", ["JUMBLY_FCM_FAIL"] = "yes" },
             Plain with { Platform = P(p => p with { AdLoadFailure = AdFormats.All, AdNoFill = AdFormats.Interstitial, AdLatency = TimeSpan.Zero, TokenFailure = true }) }
         },
+        {
+            "advert server switches", ["--adserver-fail=http-500,truncated-media", "--adserver-slow", "250"], new() { ["JUMBLY_ADSERVER_FAIL"] = "code-500" },
+            Plain with { AdServerFailures = Jumbly.AdServer.Failures.Http500 | Jumbly.AdServer.Failures.TruncatedMedia, AdServerSlowAnswers = TimeSpan.FromMilliseconds(250) }
+        },
         { "help", ["-h"], [], Plain with { Help = true } },
     };
 
@@ -76,6 +80,8 @@ public sealed class OptionsTableTests
         { [], new() { ["JUMBLY_AD_SHOW_FAIL"] = "popup" }, "JUMBLY_AD_SHOW_FAIL: unknown advert format 'popup'" },
         { ["--firebase-fail=Broken"], [], "--firebase-fail: unknown dependency status 'Broken'" },
         { ["--firebase-fail=99"], [], "--firebase-fail: unknown dependency status '99'" },
+        { ["--adserver-fail=explode"], [], "--adserver-fail: unknown failure 'explode'" },
+        { [], new() { ["JUMBLY_ADSERVER_SLOW_MS"] = "-1" }, "JUMBLY_ADSERVER_SLOW_MS needs a whole number from 0 to 60000, not '-1'" },
         { ["--headless"], [], "--headless needs --seconds N" },
         { ["--headless", "--seconds=1", "--screenshot=a.png"], [], "--screenshot needs the window; it cannot be used with --headless" },
         { ["--screenshot=a.png"], [], "--screenshot needs --seconds N (when to take it)" },
