@@ -34,8 +34,8 @@ public static class Program
         }
 
         // Its port is taken before the window opens, so the game's first posts find it; none for a network that
-        // counts as off.
-        using var adServer = options.Platform.Offline
+        // counts as off or an in-house network switched off.
+        using var adServer = options.Platform.Offline || options.Platform.InHouseAdsOff
             ? null
             : LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
         return options.Headless
