@@ -263,6 +263,8 @@ public class PelkAdsManager : SafeCallBack
             FileLib.SaveFileOnDisk(ConstValue.DefaultBannerPath, FileLib.ConvertSpriteToBytes(asset.banner!));
             FileLib.DeleteFile(ConstValue.DefaultVideoClipPath);
             FileLib.CopyFile(ConstValue.GetVideoClipShortPath(index), ConstValue.DefaultVideoClipPath);
+            // The files are on disk now; the two strings go too, or a run ended without a pause loses them.
+            Prefs.Save();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
