@@ -135,11 +135,11 @@ public static class HouseAdsTemplates
         format.closeBtn = cover.gameObject.AddComponent<Button>();
         format.closeBtn.targetGraphic = coverFace;
         var remain = Label(cover, string.Format(System.Globalization.CultureInfo.InvariantCulture, VideoRewardAdsFormat.RemainText, 30),
-            40f, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(420f, 80f));
+            34f, new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(430f, 80f));
         remain.rectTransform.pivot = new Vector2(0f, 0.5f);
         remain.outlineWidth = 0f;
         format.close_RemainText = remain;
-        var reward = Label(cover, "Reward ready!", 44f, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(290f, 80f));
+        var reward = Label(cover, "Reward ready!", 36f, new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(300f, 80f));
         reward.rectTransform.pivot = new Vector2(0f, 0.5f);
         reward.color = Palette("yellow");
         reward.outlineWidth = 0f;
