@@ -94,15 +94,19 @@ public static class ChaseBench
         readonly Runtime runtime;
         readonly CatchCarSession session;
         int dodges;
+        int hits;
 
         Chase(Runtime runtime, CatchCarSession session)
         {
             this.runtime = runtime;
             this.session = session;
             EventDispatcher.Instance.RegisterListener<EventKey.OnDodgeObstacle>(Dodged);
+            EventDispatcher.Instance.RegisterListener<EventKey.OnHitObstacle>(Hit);
         }
 
         void Dodged() => dodges++;
+
+        void Hit() => hits++;
 
         public static Chase Start(Runtime runtime)
         {
@@ -125,15 +129,19 @@ public static class ChaseBench
             for (var i = 0; i < WarmUpFrames; i++) Step(swiping, i, frame);
             var ticks = new long[StretchFrames];
             var bytes = new long[StretchFrames];
+            var quiet = new List<long>();
             for (var i = 0; i < StretchFrames; i++)
             {
+                var events = dodges + hits;
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 Step(swiping, WarmUpFrames + i, frame);
                 ticks[i] = Stopwatch.GetTimestamp() - start;
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                // Frames with no dodge, hit or swipe edge: what the chase costs between events.
+                if (dodges + hits == events && !(swiping && (WarmUpFrames + i) % SwipeEveryFrames <= 2)) quiet.Add(bytes[i]);
             }
-            return new Stretch(swiping ? "swiping" : "driving", Timing.Of(ticks), bytes, dodges - dodgesBefore);
+            return new Stretch(swiping ? "swiping" : "driving", Timing.Of(ticks), bytes, dodges - dodgesBefore, [.. quiet]);
         }
 
         /// <summary>Swipes go up and down in turn, each a 300 px stroke in the middle of the screen.</summary>
@@ -151,14 +159,15 @@ public static class ChaseBench
         }
     }
 
-    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges)
+    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges, long[] Quiet)
     {
         public override string ToString()
         {
             var total = Bytes.Sum();
             var allocating = Bytes.Count(b => b > 0);
             return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
-                   $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Dodges} obstacle(s) passed";
+                   $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B; between events " +
+                   $"{Quiet.Count(b => b > 0)} of {Quiet.Length} frames, {Quiet.Sum()} B); {Dodges} obstacle(s) passed";
         }
     }
 }
