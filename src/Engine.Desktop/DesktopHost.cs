@@ -6,8 +6,10 @@ namespace Jumbly.Engine.Desktop;
 public sealed class DesktopOptions
 {
     public string Title { get; init; } = "Jumbly";
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>The window's size; null opens the largest 16:9 window that fits the screen it is on.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>A cap on the frame rate the game asks for; null leaves it to the game.</summary>
+    public int? MaxFrameRate { get; init; }
     public required string DataFolder { get; init; }
     public string AssetsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
     /// <summary>Where rasterized art is kept between runs; null keeps none.</summary>
@@ -33,6 +35,9 @@ public sealed class DesktopHost
     public const int NoDisplayExitCode = 2;
 
     const int FallbackFrameRate = 60;
+    const int FirstWidth = 1280, FirstHeight = 720;
+    /// <summary>Pixels of the screen's height left for a title bar and a desktop panel.</summary>
+    const int DecorationAllowance = 80;
     const int PausedPollMilliseconds = 50;
 
     static readonly (KeyboardKey raylib, Key key)[] Keys =
@@ -74,8 +79,9 @@ public sealed class DesktopHost
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge is already anti-aliased by the rasterizers.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Hidden until sized: the screen it opens on is known only once the window exists.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(FirstWidth, FirstHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Jumbly could not open its window: the graphics driver gave no OpenGL context.");
@@ -85,6 +91,7 @@ public sealed class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
+            FitToScreen();
             using var signals = new ShutdownSignals();
             using var watcher = clicks = X11ClickWatcher.TryStart();
             graphics = new RaylibGraphics(options.AssetsFolder, options.RasterCacheFolder is { } cache ? new RasterCache(cache) : null);
@@ -121,6 +128,39 @@ public sealed class DesktopHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The asked size, or the largest 16:9 window that fits the screen (leaving room for a title bar and a
+    /// panel); never larger than the screen. Centred on it, then shown.
+    /// </summary>
+    void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var screenWidth = Raylib.GetMonitorWidth(monitor);
+        var screenHeight = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = options.WindowSize ?? LargestWide(screenWidth, screenHeight - DecorationAllowance);
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            width = Math.Min(width, screenWidth);
+            height = Math.Min(height, screenHeight);
+        }
+        Raylib.SetWindowSize(width, height);
+        if (screenWidth > 0 && screenHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (screenWidth - width) / 2, (int)origin.Y + Math.Max(0, (screenHeight - height) / 2));
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.PollInputEvents(); // the new size reaches GetScreenWidth/Height
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a {screenWidth}x{screenHeight} screen");
+    }
+
+    static (int, int) LargestWide(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return (FirstWidth, FirstHeight);
+        var w = Math.Min(width, height * 16 / 9);
+        return (w, w * 9 / 16);
     }
 
     /// <summary>Runs frames until something ends the game; returns what did, for the log.</summary>
@@ -179,6 +219,7 @@ public sealed class DesktopHost
     void ApplyFrameRate()
     {
         var wanted = runtime.TargetFrameRate > 0 ? runtime.TargetFrameRate : MonitorRefreshRate();
+        if (options.MaxFrameRate is { } cap) wanted = Math.Min(wanted, cap);
         if (wanted == appliedFrameRate) return;
         appliedFrameRate = wanted;
         Raylib.SetTargetFPS(wanted);
@@ -222,6 +263,10 @@ public sealed class DesktopHost
             foreach (var (raylib, key) in Keys)
                 if (raylib == pressed) input.PressKey(key);
         foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
+        // A key pressed and let go between two frames is only in Raylib's queue of presses.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (raylib, key) in Keys)
+                if ((int)raylib == pressed) input.PressKey(key);
     }
 
     /// <summary>

@@ -47,7 +47,8 @@ sealed partial class X11ClickWatcher : IDisposable
 
     static unsafe bool SelectRawButtons(nint display)
     {
-        int major = 2, minor = 0;
+        // 2.1 or later: raw events come during grabs too (a press starts one, so 2.0 never sees the release).
+        int major = 2, minor = 2;
         if (XIQueryVersion(display, ref major, ref minor) != 0) return false;
         var bits = stackalloc byte[3];
         bits[0] = 0;

@@ -21,6 +21,10 @@ public sealed record CommandLine
     /// <summary>End after this many seconds: game time when headless, real time in the window.</summary>
     public float? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>The window's size in pixels; null opens the largest 16:9 window that fits the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+    /// <summary>A cap on the frame rate (to try the game as a slow device runs it); null leaves it to the game.</summary>
+    public int? MaxFrameRate { get; init; }
     /// <summary>Where saves and preferences live: --data-dir, else JUMBLY_DATA_DIR, else the user's data folder.</summary>
     public required string DataFolder { get; init; }
     /// <summary>Where the window keeps rasterized art between runs: $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.</summary>
@@ -36,6 +40,8 @@ public sealed record CommandLine
 
     const float MaxSeconds = 1_000_000f;
     const int MaxLatencyMilliseconds = 60_000;
+    const int MinFrameRate = 5, MaxFrameRateCap = 240;
+    const int MinWindowSide = 240, MaxWindowSide = 16384;
     const string FormatsHelp = "(FORMATS: a comma list of banner, interstitial, rewarded, rewarded-interstitial; all when left out)";
 
     /// <summary>Every option: one row each. The environment variable, when a row has one, is read first; the command line wins.</summary>
@@ -76,6 +82,10 @@ public sealed record CommandLine
             (o, name, v) => o with { Seconds = PositiveSeconds(name, v) }),
         Option.Value("--screenshot", "FILE", "save the last frame drawn as a PNG (window only)", null,
             (o, _, v) => o with { ScreenshotPath = v }),
+        Option.Value("--size", "WxH", "the window's size in pixels (else the largest 16:9 window that fits the screen)", null,
+            (o, name, v) => o with { WindowSize = Size(name, v) }),
+        Option.Value("--fps", "N", $"cap the frame rate at N, {MinFrameRate} to {MaxFrameRateCap} (to try a slow device)", null,
+            (o, name, v) => o with { MaxFrameRate = WholeNumber(name, v, MinFrameRate, MaxFrameRateCap) }),
         Option.Flag("--help", "show this text", null, o => o with { Help = true }, alias: "-h"),
     ];
 
@@ -145,6 +155,17 @@ public sealed record CommandLine
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
             throw new OptionException($"{name} needs a whole number from {min} to {max}, not '{text}'");
         return n;
+    }
+
+    static (int, int) Size(string name, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= MinWindowSide and <= MaxWindowSide && h is >= MinWindowSide and <= MaxWindowSide)
+            return (w, h);
+        throw new OptionException($"{name} needs a width and height in pixels from {MinWindowSide} to {MaxWindowSide}, like 1280x720, not '{text}'");
     }
 
     static AdFormats Formats(string name, string? list)

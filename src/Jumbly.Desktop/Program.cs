@@ -47,6 +47,8 @@ public static class Program
                 ConsoleLog = !options.Quiet,
                 Seconds = options.Seconds,
                 ScreenshotPath = options.ScreenshotPath,
+                WindowSize = options.WindowSize,
+                MaxFrameRate = options.MaxFrameRate,
             }, _ => Start(options, adServer));
     }
 

@@ -30,6 +30,7 @@ public class GaragePanel : Behaviour
     {
         GameManager.OnUnlockItem += OnUnlockTruck;
         openedWith = GameManager.Instance?.AllyTruckID ?? 0;
+        Log.Info($"[Garage] Open on truck {openedWith}");
         // Opens on the chosen truck.
         truckHolder?.GetComponent<Swipe>()?.JumpTo(openedWith);
     }

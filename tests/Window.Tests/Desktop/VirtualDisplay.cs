@@ -8,8 +8,8 @@ namespace Jumbly.Window.Tests.Desktop;
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    public const int Width = 1280;
-    public const int Height = 720;
+    public const int Width = 1920;
+    public const int Height = 1080;
 
     readonly Process? xvfb;
 

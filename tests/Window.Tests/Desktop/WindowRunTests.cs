@@ -15,11 +15,11 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     public void TheShowcaseDrawsItsScene()
     {
         var shot = Path.Combine(dataFolder, "showcase.png");
-        using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder, "--seconds", "3", "--screenshot", shot);
+        using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder, "--seconds", "3", "--screenshot", shot, "--size", "1280x720");
 
         Assert.Equal(0, run.WaitForExit());
         using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
-        Assert.Equal((VirtualDisplay.Width, VirtualDisplay.Height), (image.Width, image.Height));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
         foreach (var (x, y, expected, what) in ShowcaseLandmarks)
         {
             var actual = image.GetPixel(x, y);
@@ -31,7 +31,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     public void AClickPressedAndReleasedBetweenTwoFramesStillOpensTheModeScreen()
     {
         var shot = Path.Combine(dataFolder, "mode.png");
-        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot);
+        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot, "--size", "1280x720");
         run.WaitForLine("Aspect:"); // the game scene is up
         Thread.Sleep(1500); // the home screen has popped in
         Assert.True(X11Window.QuickClick(display.Name, "Jumbly", 640, 390), "no game window");
@@ -40,6 +40,18 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
         var battleButton = image.GetPixel(270, 300);
         Assert.True(Near(battleButton, new SKColor(239, 71, 111)), $"the mode screen's red battle button is not there: {battleButton}");
+    }
+
+    [WindowFact]
+    public void Without_a_size_the_window_is_the_largest_wide_one_that_fits_the_screen()
+    {
+        using var run = new ProgramRun(display.Name, "--showcase", "--data-dir", dataFolder, "--seconds", "1");
+        Assert.Equal(0, run.WaitForExit());
+        var line = run.Lines.First(l => l.StartsWith("Window ", StringComparison.Ordinal));
+        var size = line.Split(' ')[1].Split('x').Select(int.Parse).ToArray();
+        Assert.True(size[0] <= VirtualDisplay.Width && size[1] <= VirtualDisplay.Height, line);
+        Assert.True(size[0] >= VirtualDisplay.Width * 0.85, $"the window is small for the screen: {line}");
+        Assert.Equal(16f / 9f, size[0] / (float)size[1], 0.01f);
     }
 
     /// <summary>Window pixels (top left origin) of the showcase at 1280x720 and the colours drawn there.</summary>

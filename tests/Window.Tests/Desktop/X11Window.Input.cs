@@ -6,7 +6,7 @@ namespace Jumbly.Window.Tests.Desktop;
 // devices would send them.
 public static partial class X11Window
 {
-    public const ulong KeyUp = 0xff52, KeyDown = 0xff54, KeyW = 0x77, KeyS = 0x73;
+    public const ulong KeyUp = 0xff52, KeyDown = 0xff54, KeyW = 0x77, KeyS = 0x73, KeyEscape = 0xff1b;
 
     /// <summary>Presses at the first point, glides to the second in small steps over the given time, releases.</summary>
     public static bool Drag(string display, string title, int x1, int y1, int x2, int y2, double seconds)

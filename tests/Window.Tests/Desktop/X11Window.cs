@@ -100,7 +100,7 @@ public static partial class X11Window
         public void Dispose() => XCloseDisplay(display);
     }
 
-    static nuint Find(nint display, nuint window, string title)
+    internal static nuint Find(nint display, nuint window, string title)
     {
         if (XFetchName(display, window, out var name) != 0 && name != 0)
         {

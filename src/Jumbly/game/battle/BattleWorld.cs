@@ -112,10 +112,10 @@ public static class BattleWorld
         animation.sadAnim = "sad";
         animation.enterAnim = "enter";
         animation.skins = [.. Enumerable.Range(0, 10).Select(i => side + i)];
-        // Taps land on the truck's body, wheels to roof.
+        // Taps land on the whole truck and a margin around it, so a small finger slightly off still counts.
         var hit = go.AddComponent<BoxCollider2D>();
-        hit.size = new Vector2(4.4f, 3.3f);
-        hit.offset = new Vector2(0f, 1.65f);
+        hit.size = new Vector2(5.8f, 4.4f);
+        hit.offset = new Vector2(0.3f, 1.75f);
         return go.AddComponent<T>();
     }
 

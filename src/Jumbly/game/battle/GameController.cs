@@ -46,7 +46,18 @@ public class GameController : SingletonFreeAlive<GameController>
     bool isInscrease;
 
     public float CurrentValue { get => currentValue; set => currentValue = value; }
-    public bool CanTap { get => canTap; set => canTap = value; }
+    public bool CanTap
+    {
+        get => canTap;
+        set
+        {
+            if (value && !canTap) Log.Info(TapsOpenLine);
+            canTap = value;
+        }
+    }
+
+    /// <summary>Logged when a duel opens to taps (window tests wait for it).</summary>
+    public const string TapsOpenLine = "[Battle] Taps open";
     public bool IsWin => isWin;
     public float WaitTime => waitTime;
     public float StepLowValue => stepLowValue;
@@ -183,7 +194,7 @@ public class GameController : SingletonFreeAlive<GameController>
         ResetBar();
         StartRoutine(DelayCallMaster.WaitAndDoIE(ReopenSeconds, () =>
         {
-            canTap = true;
+            CanTap = true;
             isInscrease = false;
         }, false));
     }

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using Jumbly.Platform.Firebase;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>
+/// The game in a real window under Xvfb, played through the X server's own pointer and keyboard events at
+/// several window sizes: the garage carousel, its back button and Escape, and fast tapping at a low frame rate.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-game-window-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    /// <summary>Where the screens put things, in window pixels: layouts are made at 1920x1080 and scaled.</summary>
+    sealed class Layout(int width, int height)
+    {
+        public readonly int Width = width, Height = height;
+        /// <summary>The screens' scale: width and height matched halfway (in log space).</summary>
+        public readonly double Scale = Math.Sqrt(width / 1920.0 * (height / 1080.0));
+
+        /// <summary>A point given in reference pixels from the window's centre (y up).</summary>
+        public (double x, double y) FromCentre(double x, double y) => (Width / 2.0 + x * Scale, Height / 2.0 - y * Scale);
+
+        public (double x, double y) Start => FromCentre(0, -60);
+        public (double x, double y) BattleCard => FromCentre(-430, -10);
+        public double Slot => 440 * Scale;
+        /// <summary>On the carousel, above the middle of the trucks (clear of the locks).</summary>
+        public (double x, double y) Row => FromCentre(0, 130);
+        public (double x, double y) Confirm => (Width / 2.0, Height - 150 * Scale);
+        public (double x, double y) Back => (125 * Scale, 125 * Scale);
+        public (double x, double y) GarageButton => (135 * Scale, Height - 135 * Scale);
+
+        /// <summary>The child's truck at the start of a duel (the battle view keeps its 16:9 width on narrow windows).</summary>
+        public (double x, double y) Truck
+        {
+            get
+            {
+                var halfHeight = 5.4 * Math.Max(1.0, 16.0 / 9.0 / (Width / (double)Height));
+                var perUnit = Height / (2 * halfHeight);
+                return (Width / 2.0 - 1.8 * perUnit, Height / 2.0 + 1.2 * perUnit);
+            }
+        }
+    }
+
+    /// <summary>A device that has played the first battle, at level 1 with the usual locks.</summary>
+    void PlayedSave()
+    {
+        var record = new LocalData();
+        record.data[0] = JsonTool.SerializeObject(new UserData
+        {
+            level = 1, isNew = false, isNewWash = false, isNewChase = false, truckLock = [0, 0, 1, 0, 0, 1, 0, 0, 1, 1],
+        });
+        File.WriteAllBytes(Path.Combine(dataFolder, "Jumbly.orvik"), record.ToStream());
+    }
+
+    ProgramRun StartGame(Layout layout, params string[] more)
+    {
+        PlayedSave();
+        var run = new ProgramRun(display.Name, ["--data-dir", dataFolder, "--size", $"{layout.Width}x{layout.Height}", .. more]);
+        run.WaitForLine("Aspect:");
+        return run;
+    }
+
+    /// <summary>Home, then the battle card: the garage opens on the given truck. Tried again if a click came
+    /// before its button had popped in (a loaded machine draws the first frames slowly).</summary>
+    static void OpenGarage(ProgramRun run, X11Window.Pointer input, Layout layout, int truck)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            Thread.Sleep(1200); // the buttons pop in
+            Click(input, layout.Start);
+            Thread.Sleep(1000);
+            Click(input, layout.BattleCard);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 4)
+            {
+                if (Count(run, $"[Garage] Open on truck {truck}") > 0)
+                {
+                    Thread.Sleep(600); // the carousel settles
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+            if (attempt == 3) Assert.Fail($"the garage did not open:\n{run.Output}");
+        }
+    }
+
+    int Events(string name) => FirebaseAnalytics.ReadEventLog(dataFolder).Count(e => (string?)e["name"] == name);
+
+    void WaitForEvent(ProgramRun run, string name, int count = 1, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Events(name) < count)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"no '{name}' event within {seconds} s:\n{run.Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    static int Count(ProgramRun run, string text) => run.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    static void WaitForCount(ProgramRun run, string text, int count, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Count(run, text) < count)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"'{text}' did not appear {count} times within {seconds} s:\n{run.Output}");
+            Thread.Sleep(50);
+        }
+    }
+
+    static void Click(X11Window.Pointer input, (double x, double y) p) => Click(input, p.x, p.y);
+
+    /// <summary>A press and its release, as quick as a child's tap.</summary>
+    static void Click(X11Window.Pointer input, double x, double y)
+    {
+        input.Press((int)Math.Round(x), (int)Math.Round(y));
+        Thread.Sleep(15);
+        input.Release();
+    }
+
+    /// <summary>Drags the carousel by whole slots (positive: towards later trucks), then lets it settle.</summary>
+    static void DragSlots(X11Window.Pointer input, Layout layout, double slots)
+    {
+        const int steps = 30;
+        var (x, y) = layout.Row;
+        var distance = layout.Slot * slots;
+        input.Press((int)(x + distance / 2), (int)y);
+        Thread.Sleep(60);
+        for (var i = 1; i <= steps; i++)
+        {
+            input.MoveTo((int)(x + distance / 2 - distance * i / steps), (int)y);
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(60);
+        input.Release();
+        Thread.Sleep(1000); // the carousel glides to the truck nearest the middle
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 1000)]
+    public void The_garage_carousel_drags_taps_and_goes_back_with_a_real_pointer(int width, int height)
+    {
+        var layout = new Layout(width, height);
+        using var run = StartGame(layout);
+        using var input = new X11Window.Pointer(display.Name, "Jumbly");
+        OpenGarage(run, input, layout, 0);
+
+        // One slot: the next truck.
+        DragSlots(input, layout, 1);
+        Click(input, layout.Confirm);
+        WaitForEvent(run, "Truck_Chose_1");
+
+        // Into the battle, and the garage again from there.
+        Thread.Sleep(1500); // the garage gives way to the story picture
+        Click(input, layout.FromCentre(0, 0));
+        Thread.Sleep(2000); // the picture fades out, the in-game screen's buttons pop in
+        Click(input, layout.GarageButton);
+        WaitForCount(run, "[Garage] Open on truck 1", 1);
+        Thread.Sleep(800);
+
+        // A long drag reaches the last truck, which is locked: no confirm button to press.
+        var reachable = Math.Floor(layout.Width / layout.Slot * 0.8);
+        for (var moved = 0.0; moved < 9; moved += reachable) DragSlots(input, layout, reachable);
+        Click(input, layout.Confirm);
+        Thread.Sleep(1000);
+        Assert.Equal(0, Events("Truck_Chose_9"));
+
+        // Taps on the neighbours glide to them: 8 is locked too, 7 is free.
+        var (rowX, rowY) = layout.Row;
+        Click(input, rowX - layout.Slot, rowY);
+        Thread.Sleep(1200);
+        Click(input, rowX - layout.Slot, rowY);
+        Thread.Sleep(1200);
+        Click(input, layout.Confirm);
+        WaitForEvent(run, "Truck_Chose_7");
+        Assert.Equal(0, Events("Truck_Chose_8"));
+
+        // Escape and the back button both return to the battle.
+        Thread.Sleep(800);
+        Click(input, layout.GarageButton);
+        WaitForCount(run, "[Garage] Open on truck 7", 1);
+        Thread.Sleep(800);
+        Assert.True(X11Window.PressKey(display.Name, "Jumbly", X11Window.KeyEscape));
+        Thread.Sleep(800);
+        Click(input, layout.GarageButton);
+        WaitForCount(run, "[Garage] Open on truck 7", 2);
+        Thread.Sleep(800);
+        Click(input, layout.Back);
+        Thread.Sleep(800);
+        Click(input, layout.GarageButton);
+        WaitForCount(run, "[Garage] Open on truck 7", 3);
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 1000)]
+    public void Clicks_80_ms_apart_at_12_fps_all_count_and_win_the_level(int width, int height)
+    {
+        var layout = new Layout(width, height);
+        using var run = StartGame(layout, "--fps", "12");
+        using var input = new X11Window.Pointer(display.Name, "Jumbly");
+        OpenGarage(run, input, layout, 0);
+        Click(input, layout.Confirm);
+        WaitForEvent(run, "Truck_Chose_0");
+        Thread.Sleep(1500);
+        Click(input, layout.FromCentre(0, 0));
+
+        // Level 1 has two opponents. From the opening half, five counted clicks fill the bar; eight clicks
+        // 80 ms apart (about one per frame at 12 fps) must decide each duel with room to spare.
+        for (var duel = 1; duel <= 2; duel++)
+        {
+            WaitForCount(run, "[Battle] Taps open", duel, seconds: 20);
+            var (x, y) = layout.Truck;
+            for (var i = 0; i < 8; i++)
+            {
+                Click(input, x, y);
+                Thread.Sleep(65); // with the click's own 15 ms: 80 ms apart
+            }
+            var defeated = duel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var clock = Stopwatch.StartNew();
+            while (!run.Lines.Contains(defeated))
+            {
+                if (clock.Elapsed.TotalSeconds > 3) Assert.Fail($"eight quick clicks did not decide duel {duel}:\n{run.Output}");
+                Thread.Sleep(50);
+            }
+        }
+        WaitForEvent(run, "Complete_Level_1");
+    }
+}
