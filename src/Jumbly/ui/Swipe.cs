@@ -127,6 +127,7 @@ public class Swipe : Behaviour
     {
         var previous = styled;
         styled = selected;
+        Log.Info($"[Garage] Truck {selected} in the middle");
         Style(transform.GetChild(selected), scaleBig, colors[0]);
         var manager = GameManager.Instance;
         if (manager != null)

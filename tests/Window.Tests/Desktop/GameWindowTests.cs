@@ -112,6 +112,18 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         }
     }
 
+    /// <summary>Waits until the carousel has settled with this truck in the middle (its last selection).</summary>
+    static void WaitForMiddle(ProgramRun run, int truck, double seconds = 6)
+    {
+        var clock = Stopwatch.StartNew();
+        while (run.Lines.LastOrDefault(l => l.StartsWith("[Garage] Truck ", StringComparison.Ordinal)) != $"[Garage] Truck {truck} in the middle")
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail($"truck {truck} did not come to the middle within {seconds} s:\n{run.Output}");
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(500); // the glide ends
+    }
+
     static void Click(X11Window.Pointer input, (double x, double y) p) => Click(input, p.x, p.y);
 
     /// <summary>A press and its release, as quick as a child's tap.</summary>
@@ -137,7 +149,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         }
         Thread.Sleep(60);
         input.Release();
-        Thread.Sleep(1000); // the carousel glides to the truck nearest the middle
+        Thread.Sleep(300);
     }
 
     [WindowTheory]
@@ -153,13 +165,14 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // One slot: the next truck.
         DragSlots(input, layout, 1);
+        WaitForMiddle(run, 1);
         Click(input, layout.Confirm);
         WaitForEvent(run, "Truck_Chose_1");
 
         // Into the battle, and the garage again from there.
         Thread.Sleep(1500); // the garage gives way to the story picture
         Click(input, layout.FromCentre(0, 0));
-        Thread.Sleep(2000); // the picture fades out, the in-game screen's buttons pop in
+        WaitForCount(run, "[Battle] Taps open", 1);
         Click(input, layout.GarageButton);
         WaitForCount(run, "[Garage] Open on truck 1", 1);
         Thread.Sleep(800);
@@ -167,6 +180,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         // A long drag reaches the last truck, which is locked: no confirm button to press.
         var reachable = Math.Floor(layout.Width / layout.Slot * 0.8);
         for (var moved = 0.0; moved < 9; moved += reachable) DragSlots(input, layout, reachable);
+        WaitForMiddle(run, 9);
         Click(input, layout.Confirm);
         Thread.Sleep(1000);
         Assert.Equal(0, Events("Truck_Chose_9"));
@@ -174,9 +188,11 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         // Taps on the neighbours glide to them: 8 is locked too, 7 is free.
         var (rowX, rowY) = layout.Row;
         Click(input, rowX - layout.Slot, rowY);
-        Thread.Sleep(1200);
+        WaitForMiddle(run, 8);
+        Thread.Sleep(800); // the glide to a tapped truck takes a moment longer
         Click(input, rowX - layout.Slot, rowY);
-        Thread.Sleep(1200);
+        WaitForMiddle(run, 7);
+        Thread.Sleep(800);
         Click(input, layout.Confirm);
         WaitForEvent(run, "Truck_Chose_7");
         Assert.Equal(0, Events("Truck_Chose_8"));
