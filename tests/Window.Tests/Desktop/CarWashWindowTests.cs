@@ -40,7 +40,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     public void AWholeFirstWashWithRealMouseDragsEndsInTheBattle()
     {
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--ad-no-fill", "--in-house-ads-off");
-        using var mouse = ToWash(run, VirtualDisplay.Width, VirtualDisplay.Height, out var view);
+        using var mouse = ToWash(run, 1280, 720, out var view);
 
         Scrub(run, mouse, view, Shelf, sideways: false, until: "[CarWash] Stage 2");
         Thread.Sleep(1200);
@@ -104,7 +104,8 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
     {
         run.WaitForLine("Aspect:");
         var mouse = new X11Window.Pointer(display.Name, "Jumbly");
-        if (width != VirtualDisplay.Width || height != VirtualDisplay.Height) mouse.Resize(width, height);
+        // The window opens fitted to the screen; the test sets the size it plays at.
+        mouse.Resize(width, height);
         view = new WashView(width, height);
         Thread.Sleep(1500); // the home screen pops in
         Click(mouse, view.Screen(0f, -60f));
