@@ -7,6 +7,12 @@ using Jumbly.Engine;
 public class GaragePanel : Behaviour
 {
     public const float BattleCloseDelay = 1.1f;
+    /// <summary>"sfx/fanfare" in the sound list.</summary>
+    public const int UnlockSfx = 11;
+    const int ConfettiPieces = 28;
+    const float ConfettiSeconds = 1.4f;
+    static readonly string[] ConfettiArt =
+        ["effects/confetti-red", "effects/confetti-yellow", "effects/confetti-green", "effects/confetti-blue", "effects/confetti-pink", "effects/confetti-purple"];
 
     public TruckData? data;
     /// <summary>The carousel's content object: the items are its children, in catalogue order.</summary>
@@ -82,6 +88,40 @@ public class GaragePanel : Behaviour
         }
         SpawnTruck();
         if (confirmButton != null && !confirmButton.gameObject.activeSelf) confirmButton.gameObject.SetActive(true);
+        if (GameManager.Instance is { } manager && manager.AllyTruckID < truckHolder.childCount)
+            Celebrate(truckHolder.GetChild(manager.AllyTruckID));
+    }
+
+    /// <summary>The truck just unlocked: a fanfare, confetti bursting from it, and the truck bouncing.</summary>
+    void Celebrate(Transform item)
+    {
+        SoundManager.Instance?.PlaySFXCarWash(UnlockSfx);
+        // After the carousel has restyled the new items, which would stop the bounce.
+        Tween.DelayedCall(Swipe.ScaleSeconds * 2f, () => item.TweenPunchScale(new Vector3(0.3f), 0.8f, 6).SetUpdate(true))
+            .SetUpdate(true).SetTarget(this);
+        if (transform is not RectTransform root || item is not RectTransform from) return;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        from.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) / 2f;
+        var random = new Random();
+        for (var i = 0; i < ConfettiPieces; i++)
+        {
+            var piece = GameObject.CreateUI("Confetti", root).rectTransform!;
+            piece.sizeDelta = new Vector2(46f, 46f);
+            piece.position = centre;
+            var image = piece.gameObject.AddComponent<Image>();
+            image.sprite = Resources.Load<Sprite>(ConfettiArt[i % ConfettiArt.Length]);
+            image.preserveAspect = true;
+            image.raycastTarget = false;
+            var angle = random.NextSingle() * MathF.Tau;
+            var reach = 260f + random.NextSingle() * 320f;
+            var to = piece.localPosition + new Vector3(MathF.Cos(angle) * reach, MathF.Sin(angle) * reach * 0.7f - 120f, 0f);
+            piece.TweenLocalJump(to, 160f, 1, ConfettiSeconds).SetUpdate(true);
+            piece.TweenLocalRotate(new Vector3(0f, 0f, random.Next(-540, 540)), ConfettiSeconds, RotateMode.FastBeyond360).SetUpdate(true);
+            piece.TweenScale(0f, ConfettiSeconds).SetEase(Ease.InQuad).SetUpdate(true);
+            // Real time: the garage may lie over a frozen battle.
+            Tween.DelayedCall(ConfettiSeconds + 0.1f, () => Destroy(piece.gameObject)).SetUpdate(true);
+        }
     }
 
     /// <summary>Back where the garage was opened from: the paused battle goes on with its truck, else the mode screen.</summary>

@@ -12,14 +12,35 @@ public class LockButton : Behaviour
 
     public void SetId(int id_) => id = id_;
 
+    /// <summary>The truck glides to the middle (locked: no confirm button) and a card asks before any advert.</summary>
     public void OnClick()
+    {
+        GetComponentInParent<Swipe>()?.FollowTap(transform.parent);
+        var card = HUDSystem.Instance.Show<UnlockTruckPanel>(null, HUDSystem.ShowType.KeepCurrent);
+        if (card is UnlockTruckPanel unlock) unlock.Offer(this);
+        else WatchAdvert();
+    }
+
+    /// <summary>
+    /// The rewarded advert; watched to the end it unlocks the truck. None to show, or one that fails or is
+    /// closed early, brings up the no-video notice and changes nothing.
+    /// </summary>
+    public void WatchAdvert()
     {
         if (!AdsManager.Instance.HasRewardVideo)
         {
             HUDSystem.Instance.Show<NoAdsPanel>(null, HUDSystem.ShowType.KeepCurrent);
             return;
         }
-        AdsManager.Instance.ShowRewardVideo("", Unlock, null);
+        var rewarded = false;
+        AdsManager.Instance.ShowRewardVideo("", () =>
+        {
+            rewarded = true;
+            Unlock();
+        }, () =>
+        {
+            if (!rewarded) HUDSystem.Instance.Show<NoAdsPanel>(null, HUDSystem.ShowType.KeepCurrent);
+        });
     }
 
     void Unlock()

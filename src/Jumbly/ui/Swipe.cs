@@ -151,6 +151,23 @@ public class Swipe : Behaviour
         if (image != null) image.color = tint;
     }
 
+    /// <summary>Glides to this item as a tap on it would (a tap on its lock, say).</summary>
+    public void FollowTap(Transform? item)
+    {
+        if (item == null || item.parent != transform) return;
+        ComputePositions();
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            if (transform.GetChild(i) != item) continue;
+            btnNumber = i;
+            takeTheBtn = null;
+            time = 0f;
+            scroll_pos = pos[i];
+            runIt = true;
+            return;
+        }
+    }
+
     /// <summary>A tap on an item: glide to it and select it.</summary>
     public void WhichBtnClicked(Button btn)
     {

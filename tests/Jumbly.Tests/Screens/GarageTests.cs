@@ -1,3 +1,4 @@
+using Jumbly.Platform.Ads;
 using Jumbly.Engine;
 using Orvik;
 
@@ -123,6 +124,12 @@ public class GarageTests : IDisposable
         Assert.False(garage.confirmButton!.gameObject.activeSelf);
         var lockButton = garage.truckHolder!.GetChild(5).GetComponentInChildren<LockButton>()!;
         game.Tap(lockButton.button!);
+        // A card asks first; no advert starts before its watch button.
+        var card = ScreenHost.Screen<UnlockTruckPanel>();
+        Assert.Same(game.Manager.AllyTruckData!.listTruck[5].spriteCatch, card.truckImage!.sprite);
+        game.Host.StepSeconds(0.5f);
+        Assert.Null(TestAdvertCard.Current);
+        game.Tap(card.watchButton!);
         game.WatchRewardedAdvert();
         Assert.True(game.WaitFor(() => game.Manager.TruckLock[5] == 0));
         Assert.Equal(0, LocalDataManager.Instance.userData.truckLock[5]);
@@ -133,6 +140,25 @@ public class GarageTests : IDisposable
         Assert.True(garage.confirmButton.gameObject.activeSelf);
         game.Host.StepSeconds(0.5f);
         Assert.Equal(5, game.Manager.AllyTruckID);
+        // Celebrated: confetti flies from it and it bounces back to the selected size.
+        Assert.True(garage.GetComponentsInChildren<Image>().Count(i => i.gameObject.Name == "Confetti") > 10);
+        game.Host.StepSeconds(2f);
+        Assert.Equal(0, garage.GetComponentsInChildren<Image>().Count(i => i.gameObject.Name == "Confetti"));
+        Assert.Equal(carousel.scaleBig, garage.truckHolder.GetChild(5).localScale.X, 2);
+    }
+
+    [Fact]
+    public void ALockGlidesToItsTruckAndTheCardsCancelChangesNothing()
+    {
+        var lockButton = garage.truckHolder!.GetChild(2).GetComponentInChildren<LockButton>()!;
+        game.Tap(lockButton.button!);
+        game.Host.StepSeconds(2f);
+        Assert.Equal(2, game.Manager.AllyTruckID);
+        Assert.False(garage.confirmButton!.gameObject.activeSelf);
+        game.Tap(ScreenHost.Screen<UnlockTruckPanel>().cancelButton!);
+        Assert.False(ScreenHost.IsOn<UnlockTruckPanel>());
+        Assert.Null(TestAdvertCard.Current);
+        Assert.Equal(1, game.Manager.TruckLock[2]);
     }
 }
 

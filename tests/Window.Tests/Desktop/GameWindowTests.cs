@@ -79,7 +79,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
             {
                 if (Count(run, $"[Garage] Open on truck {truck}") > 0)
                 {
-                    Thread.Sleep(600); // the carousel settles
+                    Thread.Sleep(1000); // the carousel settles
                     return;
                 }
                 Thread.Sleep(50);
@@ -113,7 +113,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Waits until the carousel has settled with this truck in the middle (its last selection).</summary>
-    static void WaitForMiddle(ProgramRun run, int truck, double seconds = 6)
+    static void WaitForMiddle(ProgramRun run, int truck, double seconds = 10)
     {
         var clock = Stopwatch.StartNew();
         while (run.Lines.LastOrDefault(l => l.StartsWith("[Garage] Truck ", StringComparison.Ordinal)) != $"[Garage] Truck {truck} in the middle")
@@ -141,13 +141,13 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         var (x, y) = layout.Row;
         var distance = layout.Slot * slots;
         input.Press((int)(x + distance / 2), (int)y);
-        Thread.Sleep(60);
+        Thread.Sleep(120);
         for (var i = 1; i <= steps; i++)
         {
             input.MoveTo((int)(x + distance / 2 - distance * i / steps), (int)y);
-            Thread.Sleep(20);
+            Thread.Sleep(30);
         }
-        Thread.Sleep(60);
+        Thread.Sleep(120);
         input.Release();
         Thread.Sleep(300);
     }

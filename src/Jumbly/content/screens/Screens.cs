@@ -23,6 +23,7 @@ public static partial class Screens
     {
         Resources.RegisterTemplate("UI/" + nameof(SettingPanel), BuildSettingPanel);
         Resources.RegisterTemplate("UI/" + nameof(NoAdsPanel), BuildNoAdsPanel);
+        Resources.RegisterTemplate("UI/" + nameof(UnlockTruckPanel), BuildUnlockTruckPanel);
         Resources.RegisterTemplate(SlotTemplate, BuildSlot);
         Resources.RegisterTemplate(CardTemplate, BuildCard);
         Resources.RegisterTemplate(GarageItemTemplate, BuildGarageItem);

@@ -180,7 +180,8 @@ public static class BattleWorld
         go.transform.SetParent(controller, false);
         var hand = new GameObject("Hand");
         hand.transform.SetParent(go.transform, false);
-        hand.transform.position = truck.position + new Vector3(0.9f, 4.6f, -1f);
+        // On the truck's cab, fingertip down: where the child should tap.
+        hand.transform.position = truck.position + new Vector3(1.1f, 3.4f, -1f);
         hand.transform.localEulerAngles = new Vector3(0f, 0f, 20f);
         var sprite = hand.AddComponent<SpriteRenderer>();
         sprite.sprite = Resources.Load<Sprite>("ui/hand");
@@ -190,6 +191,7 @@ public static class BattleWorld
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
         var hint = go.AddComponent<TutorialInteract>();
         hint.hand = hand;
+        hint.truck = truck;
         return hint;
     }
 

@@ -10,8 +10,14 @@ public class TutorialInteract : Behaviour
     public static Action? OnTapTruck { get => onTapTruck.Value; set => onTapTruck.Value = value; }
     static readonly RuntimeLocal<Action> onTapTruck = new();
 
+    const float PulseScale = 1.08f, PulseSeconds = 0.45f;
+
     public GameObject? hand;
+    /// <summary>The child's truck: it pulses while the hint waits for its tap.</summary>
+    public Transform? truck;
     bool subscribed;
+    Tween pulse;
+    Vector3 truckScale;
 
     protected override void Awake()
     {
@@ -23,6 +29,11 @@ public class TutorialInteract : Behaviour
         OnTapTruck += OnTap;
         subscribed = true;
         Time.timeScale = 0f;
+        if (truck == null) return;
+        truckScale = truck.localScale;
+        // Real time: the battle stands still meanwhile.
+        pulse = truck.TweenScale(truckScale * PulseScale, PulseSeconds).SetEase(Ease.InOutSine)
+            .SetLoops(-1, LoopType.Yoyo).SetUpdate(true);
     }
 
     protected override void OnDestroy()
@@ -34,6 +45,8 @@ public class TutorialInteract : Behaviour
     {
         LocalDataManager.Instance.userData.isNew = false;
         if (hand != null) hand.SetActive(false);
+        pulse.Kill();
+        if (truck != null) truck.localScale = truckScale;
         gameObject.SetActive(false);
         Time.timeScale = 1f;
     }
