@@ -120,9 +120,11 @@ public class SceneryTests
         using var battle = new BattleHost();
         var hint = battle.Controller.transform.Find("TutorialHint")!.GetComponent<TutorialInteract>()!;
         hint.gameObject.SetActive(true); // as the in-game screen does when it opens
-        Assert.Equal(0f, Time.timeScale);
         battle.StartBattle();
         battle.Host.StepSeconds(5f);
+        // Frozen once the truck has driven in, with the hand on it.
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(hint.hand!.activeInHierarchy);
         Assert.False(battle.Controller.CanTap); // the intro is frozen too
 
         battle.TapTruck();

@@ -17,6 +17,7 @@ public class TutorialInteract : Behaviour
     public Transform? truck;
     bool subscribed;
     Tween pulse;
+    Tween freeze;
     Vector3 truckScale;
 
     protected override void Awake()
@@ -28,7 +29,16 @@ public class TutorialInteract : Behaviour
         }
         OnTapTruck += OnTap;
         subscribed = true;
+        // Frozen once the truck has driven in, so the hand points at the truck and not at an empty road.
+        if (hand != null) hand.SetActive(false);
+        var enter = truck?.GetComponent<CharacterAnimation>()?.GetTimeAnimation(CharacterAnimation.AnimState.Enter) ?? 0f;
+        freeze = Tween.DelayedCall(enter, Freeze).SetUpdate(true).SetTarget(this);
+    }
+
+    void Freeze()
+    {
         Time.timeScale = 0f;
+        if (hand != null) hand.SetActive(true);
         if (truck == null) return;
         truckScale = truck.localScale;
         // Real time: the battle stands still meanwhile.
@@ -45,8 +55,10 @@ public class TutorialInteract : Behaviour
     {
         LocalDataManager.Instance.userData.isNew = false;
         if (hand != null) hand.SetActive(false);
+        var frozen = !freeze.IsActive;
+        freeze.Kill();
         pulse.Kill();
-        if (truck != null) truck.localScale = truckScale;
+        if (truck != null && frozen) truck.localScale = truckScale;
         gameObject.SetActive(false);
         Time.timeScale = 1f;
     }
