@@ -124,6 +124,27 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Thread.Sleep(500); // the glide ends
     }
 
+    /// <summary>The in-game garage button until the garage has opened on the truck this many times (a click
+    /// that came while the screen before was still closing is tried again).</summary>
+    static void OpenGarageFromBattle(ProgramRun run, X11Window.Pointer input, Layout layout, int truck, int times)
+    {
+        for (var attempt = 1; attempt <= 4; attempt++)
+        {
+            Click(input, layout.GarageButton);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3)
+            {
+                if (Count(run, $"[Garage] Open on truck {truck}") >= times)
+                {
+                    Thread.Sleep(800);
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+        }
+        Assert.Fail($"the garage did not open on truck {truck} a {times}. time:\n{run.Output}");
+    }
+
     static void Click(X11Window.Pointer input, (double x, double y) p) => Click(input, p.x, p.y);
 
     /// <summary>A press and its release, as quick as a child's tap.</summary>
@@ -173,9 +194,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Thread.Sleep(1500); // the garage gives way to the story picture
         Click(input, layout.FromCentre(0, 0));
         WaitForCount(run, "[Battle] Taps open", 1);
-        Click(input, layout.GarageButton);
-        WaitForCount(run, "[Garage] Open on truck 1", 1);
-        Thread.Sleep(800);
+        OpenGarageFromBattle(run, input, layout, 1, 1);
 
         // A long drag reaches the last truck, which is locked: no confirm button to press.
         var reachable = Math.Floor(layout.Width / layout.Slot * 0.8);
@@ -199,18 +218,13 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // Escape and the back button both return to the battle.
         Thread.Sleep(800);
-        Click(input, layout.GarageButton);
-        WaitForCount(run, "[Garage] Open on truck 7", 1);
-        Thread.Sleep(800);
+        OpenGarageFromBattle(run, input, layout, 7, 1);
         Assert.True(X11Window.PressKey(display.Name, "Jumbly", X11Window.KeyEscape));
         Thread.Sleep(800);
-        Click(input, layout.GarageButton);
-        WaitForCount(run, "[Garage] Open on truck 7", 2);
-        Thread.Sleep(800);
+        OpenGarageFromBattle(run, input, layout, 7, 2);
         Click(input, layout.Back);
         Thread.Sleep(800);
-        Click(input, layout.GarageButton);
-        WaitForCount(run, "[Garage] Open on truck 7", 3);
+        OpenGarageFromBattle(run, input, layout, 7, 3);
     }
 
     [WindowTheory]

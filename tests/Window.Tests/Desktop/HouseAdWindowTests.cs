@@ -16,11 +16,12 @@ public sealed class HouseAdWindowTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(VirtualDisplay.Width)]
+    [InlineData(1280)]
     public void TheHouseInterstitialIgnoresItsCloseUntilFilledThenAClickEndsIt(int width)
     {
         var screen = display;
-        using var run = new ProgramRun(screen.Name, "--data-dir", dataFolder, "--show-house-ad=interstitial", "--seconds", "20");
+        using var run = new ProgramRun(screen.Name, "--data-dir", dataFolder, "--show-house-ad=interstitial", "--seconds", "20",
+            "--size", $"{width}x{width * 9 / 16}");
         run.WaitForLine("Aspect:");
         var (x, y) = FromTopRight(width, 110f, 110f);
         Thread.Sleep(3000); // shown 1.5 s after start: the close is still filling up
