@@ -78,7 +78,7 @@ public class Swipe : Behaviour
             }
         }
 
-        if (Input.GetMouseButton(0))
+        if (Input.GetMouseButton(0) && !PopupInFront())
         {
             scroll_pos = scrollbar.value;
             if (IsAlive(effect)) effect.SetActive(false);
@@ -96,6 +96,14 @@ public class Swipe : Behaviour
             for (var i = 0; i < pos.Length; i++)
                 if (Catches(i) && i != styled) Select(i);
         }
+    }
+
+    /// <summary>A finger on a popup (the unlock card, the no-video notice) drags nothing beneath it.</summary>
+    static bool PopupInFront()
+    {
+        foreach (var popup in HUDSystem.Instance.activing)
+            if (IsAlive(popup) && popup.gameObject.activeInHierarchy) return true;
+        return false;
     }
 
     /// <summary>Shows the item at once, without a glide (the garage opening on the chosen truck).</summary>

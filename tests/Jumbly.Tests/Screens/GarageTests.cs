@@ -160,6 +160,67 @@ public class GarageTests : IDisposable
         Assert.Null(TestAdvertCard.Current);
         Assert.Equal(1, game.Manager.TruckLock[2]);
     }
+
+    [Fact]
+    public void APressOnTheCardDoesNotStopTheCarouselGlidingToTheLockedTruck()
+    {
+        game.Tap(garage.truckHolder!.GetChild(5).GetComponentInChildren<LockButton>()!.button!);
+        game.TapAt(new Vector2(100f, 100f)); // on the card's dim layer, while the row still glides
+        game.Host.StepSeconds(2f);
+        Assert.Equal(5, game.Manager.AllyTruckID);
+        Assert.Equal(5f / 9f, carousel.scrollbar!.value, 2);
+    }
+}
+
+/// <summary>An unlock advert that cannot be shown, in the real game scene.</summary>
+public class FailedUnlockAdvertTests
+{
+    [Theory]
+    [InlineData("show fails")]
+    [InlineData("no fill")]
+    [InlineData("load fails")]
+    public void TheNoVideoNoticeSaysSoWithItsPictureAndNothingChanges(string failure)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(),
+            noFill: failure == "no fill" ? AdFormats.Rewarded : AdFormats.None,
+            loadFailure: failure == "load fails" ? AdFormats.Rewarded : AdFormats.None,
+            showFailure: failure == "show fails" ? AdFormats.Rewarded : AdFormats.None);
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+        game.Host.StepSeconds(0.5f);
+        var garage = ScreenHost.Screen<GaragePanel>();
+        // The rewarded advert has loaded, or a second of the SDK's own time has passed without one.
+        if (failure == "show fails") Assert.True(game.WaitFor(() => Orvik.Ads.AdsManager.Instance.AdmobControl.HasRewardVideo), "the rewarded advert did not load");
+        else Assert.False(game.WaitFor(() => Orvik.Ads.AdsManager.Instance.HasRewardVideo, 1));
+        var locks = game.Manager.TruckLock.ToArray();
+
+        game.Tap(garage.truckHolder!.GetChild(5).GetComponentInChildren<LockButton>()!.button!);
+        game.Host.StepSeconds(UnlockTruckPanel.GrowSeconds + 0.2f);
+        game.Tap(ScreenHost.Screen<UnlockTruckPanel>().watchButton!);
+        Assert.True(game.WaitFor(() => ScreenHost.IsOn<NoAdsPanel>(), 5), "no notice came up");
+        game.Host.StepSeconds(NoAdsPanel.GrowSeconds + 0.1f);
+        var notice = ScreenHost.Screen<NoAdsPanel>();
+        var cloud = notice.GetComponentsInChildren<Image>().Single(i => i.gameObject.Name == "Cloud");
+        Assert.True(cloud.gameObject.activeInHierarchy && cloud.sprite != null);
+        Assert.Equal(1f, notice.content!.localScale.X, 2);
+        Assert.Null(TestAdvertCard.Current);
+        if (failure == "show fails") Assert.Contains(game.Host.Log.Errors, e => e.Contains("OnAdFailedToShow", StringComparison.Ordinal));
+
+        game.Tap(notice.closeButton!);
+        game.Host.StepSeconds(NoAdsPanel.GrowSeconds + 0.1f);
+        Assert.False(ScreenHost.IsOn<NoAdsPanel>());
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(locks, game.Manager.TruckLock);
+        Assert.Equal(locks, LocalDataManager.Instance.userData.truckLock);
+        Assert.DoesNotContain(game.SentEvents(), e => e.StartsWith("Ads_Reward_", StringComparison.Ordinal));
+        Assert.Equal(5, game.Manager.AllyTruckID);
+        // Still usable: a free truck can be chosen and confirmed.
+        EventDispatcher.Instance.Dispatch(new EventKey.MoveScrollPos { id = 3 });
+        game.Host.StepSeconds(0.4f);
+        game.Tap(garage.confirmButton!);
+        Assert.True(game.Host.StepUntil(() => !ScreenHost.IsOn<GaragePanel>(), 3f), "the garage did not close after the confirm");
+        Assert.Equal(3, game.Manager.AllyTruckID);
+    }
 }
 
 /// <summary>The chosen truck across runs on the same device.</summary>

@@ -24,9 +24,12 @@ sealed class ScreenHost : IDisposable
 
     /// <param name="stored">a save to start from; a fresh install without one</param>
     /// <param name="dataFolder">a data folder kept after the run (for a second run on the same device); a fresh one when null</param>
-    public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None, string? dataFolder = null)
+    /// <param name="noFill">test-advert formats that find no advert (likewise those whose loads or shows fail)</param>
+    public ScreenHost(UserData? stored = null, int width = 1920, int height = 1080, AdFormats noFill = AdFormats.None, string? dataFolder = null,
+        AdFormats loadFailure = AdFormats.None, AdFormats showFailure = AdFormats.None)
     {
-        game = new HeadlessGame(stored, width, height, dataFolder, HeadlessGame.Quick with { AdNoFill = noFill });
+        game = new HeadlessGame(stored, width, height, dataFolder,
+            HeadlessGame.Quick with { AdNoFill = noFill, AdLoadFailure = loadFailure, AdShowFailure = showFailure });
         Host.StepSeconds(1f); // the home screen pops in
     }
 
