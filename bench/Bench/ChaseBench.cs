@@ -41,52 +41,8 @@ public static class ChaseBench
         return report.ToString().TrimEnd();
     }
 
-    static string Window(string assetsFolder)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Jumbly chase bench");
-        Raylib.SetTargetFPS(0);
-        var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
-        var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
-        try
-        {
-            using var graphics = new RaylibGraphics(assetsFolder);
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
-            });
-            runtime.Graphics = graphics;
-            runtime.SpriteAlphaSource = new RasterAlphaSource();
-            var chase = Chase.Start(runtime);
-            void EngineFrame()
-            {
-                Raylib.BeginDrawing();
-                graphics.BeginFrame();
-                runtime.Frame(FrameSeconds);
-                graphics.EndFrame();
-                Raylib.EndDrawing();
-            }
-            var driving = chase.Play(swiping: false, EngineFrame);
-            report.AppendLine($"  engine {driving}");
-
-            var recorder = new RecordingGraphics(graphics);
-            runtime.Graphics = recorder;
-            EngineFrame();
-            runtime.Graphics = graphics;
-            var recorded = recorder.Stop();
-            var bare = Measure(recorded.Draw);
-            report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
-            report.AppendLine($"  ratio engine/bare: median {driving.Timing.Median / bare.Median:0.00}, p95 {driving.Timing.P95 / bare.P95:0.00}");
-            report.AppendLine($"  engine {chase.Play(swiping: true, EngineFrame)}");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            Directory.Delete(data, recursive: true);
-        }
-        return report.ToString();
-    }
+    static string Window(string assetsFolder) =>
+        SessionWindowBench.Run<Stretch>(assetsFolder, Width, Height, "Jumbly chase bench", runtime => Chase.Start(runtime).Play, stretch => stretch.Timing);
 
     /// <summary>A chase made from its template over the game scene, past its start, that never reaches its catch.</summary>
     sealed class Chase

@@ -39,51 +39,8 @@ public static class WashBench
         return report.ToString().TrimEnd();
     }
 
-    static string Window(string assetsFolder)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Jumbly wash bench");
-        Raylib.SetTargetFPS(0);
-        var data = Directory.CreateTempSubdirectory("jumbly-bench-").FullName;
-        var report = new StringBuilder($"window ({Renderer()}, no frame cap):\n");
-        try
-        {
-            using var graphics = new RaylibGraphics(assetsFolder);
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
-            });
-            runtime.Graphics = graphics;
-            runtime.SpriteAlphaSource = new RasterAlphaSource();
-            var wash = Wash.Start(runtime);
-            void EngineFrame()
-            {
-                Raylib.BeginDrawing();
-                graphics.BeginFrame();
-                runtime.Frame(FrameSeconds);
-                graphics.EndFrame();
-                Raylib.EndDrawing();
-            }
-            var idle = wash.Play(scrubbing: false, EngineFrame);
-            report.AppendLine($"  engine {idle}");
-            var recorder = new RecordingGraphics(graphics);
-            runtime.Graphics = recorder;
-            EngineFrame();
-            runtime.Graphics = graphics;
-            var recorded = recorder.Stop();
-            var bare = Measure(recorded.Draw);
-            report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
-            report.AppendLine($"  ratio engine/bare: median {idle.Timing.Median / bare.Median:0.00}, p95 {idle.Timing.P95 / bare.P95:0.00}");
-            report.AppendLine($"  engine {wash.Play(scrubbing: true, EngineFrame)}");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            Directory.Delete(data, recursive: true);
-        }
-        return report.ToString();
-    }
+    static string Window(string assetsFolder) =>
+        SessionWindowBench.Run<Stretch>(assetsFolder, Width, Height, "Jumbly wash bench", runtime => Wash.Start(runtime).Play, stretch => stretch.Timing);
 
     /// <summary>The game scene with a wash started the way the garage starts it, and a finger on the spray.</summary>
     sealed class Wash
