@@ -29,7 +29,8 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
         public (int x, int y) Screen(float x, float y) =>
             ((int)MathF.Round(Width / 2f + x * ScreenScale), (int)MathF.Round(Height / 2f - y * ScreenScale));
 
-        public (int x, int y) FromBottom(float y) => (Width / 2, (int)MathF.Round(Height - y * ScreenScale));
+        public (int x, int y) FromBottom(float y, float x = 0f) =>
+            ((int)MathF.Round(Width / 2f + x * ScreenScale), (int)MathF.Round(Height - y * ScreenScale));
     }
 
     static readonly Vector2 Car = new(-380f, -100f);
@@ -107,12 +108,12 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
         // The window opens fitted to the screen; the test sets the size it plays at.
         mouse.Resize(width, height);
         view = new WashView(width, height);
-        Thread.Sleep(1500); // the home screen pops in
-        Click(mouse, view.Screen(0f, -60f));
-        Thread.Sleep(1200);
-        Click(mouse, view.Screen(0f, -10f));
-        Thread.Sleep(1500);
-        Click(mouse, view.FromBottom(150f));
+        // Each button is clicked once it shows, its face's colour beside its icon: the first screens draw
+        // slowly on a loaded machine, and a click before a button has popped in is lost.
+        X11Window.ClickWhenShown(display.Name, "Jumbly", view.Screen(0f, -60f), view.Screen(-115f, -60f), (6, 214, 160)); // play
+        X11Window.ClickWhenShown(display.Name, "Jumbly", view.Screen(0f, -10f), view.Screen(-150f, -10f), (17, 138, 178)); // the car wash
+        Thread.Sleep(800); // the carousel settles
+        X11Window.ClickWhenShown(display.Name, "Jumbly", view.FromBottom(150f), view.FromBottom(150f, -140f), (6, 214, 160)); // the garage's confirm
         run.WaitForLine("[CarWash] Stage 1");
         Thread.Sleep(1200);
         return mouse;

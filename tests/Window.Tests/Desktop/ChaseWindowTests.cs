@@ -61,19 +61,8 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         run.WaitForLine("[Chase] Celebrated", 15);
     }
 
-    void PressWhenShown((int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (X11Window.ColourAt(display.Name, Title, faceAt.X, faceAt.Y) is not { } c
-               || Math.Abs(c.R - face.R) + Math.Abs(c.G - face.G) + Math.Abs(c.B - face.B) > 60)
-        {
-            Assert.True(DateTime.UtcNow < deadline,
-                $"no button of colour {face} at {faceAt}: {X11Window.ColourAt(display.Name, Title, faceAt.X, faceAt.Y)}");
-            Thread.Sleep(100);
-        }
-        Thread.Sleep(300); // done popping in
-        Assert.True(X11Window.QuickClick(display.Name, Title, at.X, at.Y), "no game window");
-    }
+    void PressWhenShown((int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face) =>
+        X11Window.ClickWhenShown(display.Name, Title, at, faceAt, face);
 
     static void WaitForCount(ProgramRun run, string ending, int count, double seconds = 10)
     {

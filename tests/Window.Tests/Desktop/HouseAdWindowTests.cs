@@ -31,28 +31,16 @@ public sealed class HouseAdWindowTests(VirtualDisplay display) : IDisposable
         run.WaitForLine("Aspect:");
         var (x, y) = FromTopRight(width, height, 110f, 110f);
         // The advert's dark shade over the top of the window: it is up, and its close is still filling.
-        WaitForColour(FromTopRight(width, height, 960f, 20f), Shade);
+        X11Window.WaitForColour(display.Name, Title, FromTopRight(width, height, 960f, 20f), Shade);
         Assert.True(X11Window.QuickClick(display.Name, Title, x, y), "no game window");
         Thread.Sleep(600);
         Assert.Equal(-1, run.LineOf("House interstitial closed"));
 
         // The close's face, left of its cross, turns full red once it takes taps: on the screen, right here.
-        WaitForColour(FromTopRight(width, height, 150f, 110f), ReadyClose);
+        X11Window.WaitForColour(display.Name, Title, FromTopRight(width, height, 150f, 110f), ReadyClose);
         Assert.True(X11Window.QuickClick(display.Name, Title, x, y), "no game window");
         run.WaitForLine("House interstitial closed", 10);
         Assert.True(X11Window.RequestClose(display.Name, Title));
         Assert.Equal(0, run.WaitForExit());
-    }
-
-    void WaitForColour((int X, int Y) at, (int R, int G, int B) colour)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (X11Window.ColourAt(display.Name, Title, at.X, at.Y) is not { } c
-               || Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) > 60)
-        {
-            Assert.True(DateTime.UtcNow < deadline,
-                $"no colour {colour} at {at}: {X11Window.ColourAt(display.Name, Title, at.X, at.Y)}");
-            Thread.Sleep(50);
-        }
     }
 }

@@ -56,6 +56,29 @@ public static partial class X11Window
             XFlush(d);
         });
 
+    /// <summary>
+    /// Waits until the window shows about this colour at a point: a button has popped in, a screen is up. A loaded
+    /// machine draws the first frames of a screen slowly, so a fixed pause before a click is not enough.
+    /// </summary>
+    public static void WaitForColour(string display, string title, (int X, int Y) at, (int R, int G, int B) colour, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (ColourAt(display, title, at.X, at.Y) is not { } c
+               || Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) > 60)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no colour {colour} at {at}: {ColourAt(display, title, at.X, at.Y)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Clicks a button once its face shows its colour beside the icon, and it has done popping in.</summary>
+    public static void ClickWhenShown(string display, string title, (int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face)
+    {
+        WaitForColour(display, title, faceAt, face);
+        Thread.Sleep(300);
+        Assert.True(QuickClick(display, title, at.X, at.Y), "no game window");
+    }
+
     /// <summary>The colour shown at a point of the window (red, green, blue), or null when there is no such window.</summary>
     public static (byte R, byte G, byte B)? ColourAt(string display, string title, int x, int y)
     {
