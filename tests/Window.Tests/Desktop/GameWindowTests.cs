@@ -128,21 +128,25 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
     /// that came while the screen before was still closing is tried again).</summary>
     static void OpenGarageFromBattle(ProgramRun run, X11Window.Pointer input, Layout layout, int truck, int times)
     {
+        ClickUntil(run, input, layout.GarageButton, $"[Garage] Open on truck {truck}", times);
+        Thread.Sleep(800);
+    }
+
+    /// <summary>Clicks until the line has come this many times: a click before the screen takes taps is lost
+    /// on a loaded machine, so it is tried again.</summary>
+    static void ClickUntil(ProgramRun run, X11Window.Pointer input, (double x, double y) at, string text, int times, double patience = 3)
+    {
         for (var attempt = 1; attempt <= 4; attempt++)
         {
-            Click(input, layout.GarageButton);
+            Click(input, at);
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 3)
+            while (clock.Elapsed.TotalSeconds < patience)
             {
-                if (Count(run, $"[Garage] Open on truck {truck}") >= times)
-                {
-                    Thread.Sleep(800);
-                    return;
-                }
+                if (Count(run, text) >= times) return;
                 Thread.Sleep(50);
             }
         }
-        Assert.Fail($"the garage did not open on truck {truck} a {times}. time:\n{run.Output}");
+        Assert.Fail($"'{text}' did not come {times} times:\n{run.Output}");
     }
 
     static void Click(X11Window.Pointer input, (double x, double y) p) => Click(input, p.x, p.y);
@@ -192,8 +196,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // Into the battle, and the garage again from there.
         Thread.Sleep(1500); // the garage gives way to the story picture
-        Click(input, layout.FromCentre(0, 0));
-        WaitForCount(run, "[Battle] Taps open", 1);
+        ClickUntil(run, input, layout.FromCentre(0, 0), "[Battle] Taps open", 1, patience: 6); // the trucks drive in first
         OpenGarageFromBattle(run, input, layout, 1, 1);
 
         // A long drag reaches the last truck, which is locked: no confirm button to press.
@@ -239,7 +242,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Click(input, layout.Confirm);
         WaitForEvent(run, "Truck_Chose_0");
         Thread.Sleep(1500);
-        Click(input, layout.FromCentre(0, 0));
+        ClickUntil(run, input, layout.FromCentre(0, 0), "[Battle] Taps open", 1, patience: 6); // the trucks drive in first
 
         // Level 1 has two opponents. From the opening half, five counted clicks fill the bar; eight clicks
         // 80 ms apart (about one per frame at 12 fps) must decide each duel with room to spare.

@@ -33,8 +33,7 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
         var shot = Path.Combine(dataFolder, "mode.png");
         using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot, "--size", "1280x720");
         run.WaitForLine("Aspect:"); // the game scene is up
-        Thread.Sleep(1500); // the home screen has popped in
-        Assert.True(X11Window.QuickClick(display.Name, "Jumbly", 640, 390), "no game window");
+        X11Window.ClickWhenShown(display.Name, "Jumbly", (640, 390), (563, 400), (6, 214, 160)); // play, once it has popped in
 
         Assert.Equal(0, run.WaitForExit());
         using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
