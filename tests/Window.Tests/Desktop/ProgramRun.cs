@@ -17,7 +17,10 @@ public sealed partial class ProgramRun : IDisposable
 
     static ProcessStartInfo Start(IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet");
+        // As from a terminal: a test run started in the background has Ctrl+C ignored, and its children with it.
+        var start = new ProcessStartInfo("env");
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Executable);
         foreach (var a in args) start.ArgumentList.Add(a);
         return start;
