@@ -123,6 +123,9 @@ internal sealed class CanvasBatch
                 case HorizontalLayoutGroup row when row.enabled && !row.IsDestroyed:
                     row.Arrange();
                     break;
+                case AspectFitter fitter when fitter.enabled && !fitter.IsDestroyed:
+                    fitter.Fit();
+                    break;
                 case RectMask2D m when m.enabled && !m.IsDestroyed:
                     mask = m;
                     break;

@@ -9,16 +9,15 @@ public static partial class Screens
     static StartPanel BuildHome(Canvas canvas)
     {
         var root = Fill("Home", canvas.transform);
-        var backdrop = Picture(Fill("Backdrop", root), "backgrounds/hills", touchable: true);
-        backdrop.preserveAspect = false;
+        var (_, scene) = Landscape("Landscape", root, "backgrounds/hills", touchable: true);
 
         var logo = Box("Logo", root, Top, new Vector2(0f, -210f), new Vector2(900f, 306f));
         logo.PopsIn(0.15f);
         Picture("Picture", logo, "ui/panels/logo", Center, Vector2.Zero, logo.sizeDelta).rectTransform.Pulses(1.03f, 1.2f);
 
         var panel = root.gameObject.AddComponent<StartPanel>();
-        panel.truck = HomeTruck(root, "trucks/ally/0/full", -560f, flip: false);
-        panel.truck2 = HomeTruck(root, "trucks/enemy/3/full", 560f, flip: true);
+        panel.truck = HomeTruck(scene, "trucks/ally/0/full", -560f, flip: false);
+        panel.truck2 = HomeTruck(scene, "trucks/enemy/3/full", 560f, flip: true);
 
         var play = Box("PlayHolder", root, Center, new Vector2(0f, -60f), new Vector2(300f, 330f));
         // First in, so the button a child reaches for takes a tap from the first frames.

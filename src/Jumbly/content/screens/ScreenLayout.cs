@@ -61,6 +61,29 @@ static class ScreenLayout
         return image;
     }
 
+    /// <summary>
+    /// A landscape (sky above, soil below) over the whole parent that shows whole on a tall window: there the
+    /// picture keeps its reference shape across the width, its sky carried on above and its soil below. Returns
+    /// the layer holding it all and the scene box, where what stands in the landscape is placed.
+    /// </summary>
+    public static (Image layer, RectTransform scene) Landscape(string name, Transform parent, string art, bool touchable)
+    {
+        var layer = Fill(name, parent).gameObject.AddComponent<Image>();
+        layer.color = Palette("sky-top");
+        layer.raycastTarget = touchable;
+        var soilBox = Fill("Soil", layer.transform);
+        soilBox.anchorMax = new Vector2(1f, 0.5f);
+        var soil = soilBox.gameObject.AddComponent<Image>();
+        // The picture's deep soil: brown under a 35 % layer of dark brown.
+        soil.color = Color.Lerp(Palette("brown"), Palette("brown-dark"), 0.35f);
+        soil.raycastTarget = false;
+        var scene = Fill("Scene", layer.transform);
+        scene.gameObject.AddComponent<AspectFitter>();
+        var picture = Picture(Fill("Backdrop", scene), art, touchable);
+        picture.preserveAspect = false;
+        return (layer, scene);
+    }
+
     public static Image Picture(string name, Transform parent, string art, Vector2 anchor, Vector2 position, Vector2 size) =>
         Picture(Box(name, parent, anchor, position, size), art);
 

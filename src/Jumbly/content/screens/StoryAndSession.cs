@@ -12,20 +12,19 @@ public static partial class Screens
         var canvas = RootCanvas("StoryCanvas", StoryOrder);
         var root = Fill("Story", canvas.transform);
         root.gameObject.AddComponent<Image>().color = Color.White.WithAlpha(0f); // takes the tap everywhere
-        var story = Picture(Fill("Picture", root), "backgrounds/hills");
-        story.preserveAspect = false;
+        var (story, scene) = Landscape("Picture", root, "backgrounds/hills", touchable: false);
         // The child's chosen truck against the opponent it will meet, set each time the picture shows.
-        var rays = Picture("Rays", story.transform, "effects/win-rays", Center, new Vector2(0f, -40f), new Vector2(760f, 760f));
+        var rays = Picture("Rays", scene, "effects/win-rays", Center, new Vector2(0f, -40f), new Vector2(760f, 760f));
         rays.rectTransform.Spins(20f);
         var trucks = story.gameObject.AddComponent<StoryTrucks>();
-        trucks.ally = Picture("Ally", story.transform, "trucks/ally/0/full", Center, new Vector2(-480f, -170f), new Vector2(760f, 570f));
-        trucks.enemy = Picture("Enemy", story.transform, "trucks/enemy/0/full", Center, new Vector2(480f, -170f), new Vector2(760f, 570f));
+        trucks.ally = Picture("Ally", scene, "trucks/ally/0/full", Center, new Vector2(-480f, -170f), new Vector2(760f, 570f));
+        trucks.enemy = Picture("Enemy", scene, "trucks/enemy/0/full", Center, new Vector2(480f, -170f), new Vector2(760f, 570f));
         trucks.enemy.transform.localScale = new Vector3(-1f, 1f, 1f);
-        var versus = Box("Versus", story.transform, Center, new Vector2(0f, -40f), new Vector2(300f, 300f));
+        var versus = Box("Versus", scene, Center, new Vector2(0f, -40f), new Vector2(300f, 300f));
         Picture("Burst", versus, "ui/panels/victory-burst", Center, Vector2.Zero, versus.sizeDelta);
         Label(versus, "VS", 130f, Center, new Vector2(0f, -10f), versus.sizeDelta);
         versus.Pulses(1.08f, 0.6f);
-        var hand = Picture("Hand", story.transform, "ui/hand", Center, new Vector2(-380f, -80f), new Vector2(200f, 244f));
+        var hand = Picture("Hand", scene, "ui/hand", Center, new Vector2(-380f, -80f), new Vector2(200f, 244f));
         hand.rectTransform.Pulses(1.12f, 0.5f);
         story.gameObject.SetActive(false);
         var black = Fill("Black", root).gameObject.AddComponent<Image>();

@@ -1,0 +1,61 @@
+using Jumbly.Engine;
+
+namespace Jumbly.Tests.Screens;
+
+/// <summary>
+/// The home screen and the story picture stand in a landscape that shows whole at every window shape: the
+/// trucks are drawn inside the window, never cut at its side edges, and the picture keeps its shape.
+/// </summary>
+public class LandscapeScreenTests
+{
+    public static TheoryData<int, int> Sizes() => new() { { 1920, 1080 }, { 1440, 1080 }, { 2560, 1080 }, { 900, 1000 }, { 720, 1280 } };
+
+    static Rect DrawnRect(GameObject element)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        element.rectTransform!.GetWorldCorners(corners);
+        var (min, max) = (Vector3.Min(corners[0], corners[2]), Vector3.Max(corners[0], corners[2]));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    static void AssertInside(ScreenHost game, GameObject element)
+    {
+        var (width, height) = (game.Host.Runtime.ScreenWidth, game.Host.Runtime.ScreenHeight);
+        var r = DrawnRect(element);
+        Assert.True(r.x >= -0.5f && r.xMax <= width + 0.5f && r.y >= -0.5f && r.yMax <= height + 0.5f,
+            $"'{element.Name}' is drawn at x {r.x:0}..{r.xMax:0}, y {r.y:0}..{r.yMax:0} in a {width}x{height} window");
+    }
+
+    /// <summary>The landscape picture is drawn at its reference shape or wider (stretched across a wide
+    /// window as before), never squeezed narrower than 16:9, and centred on the window.</summary>
+    static void AssertLandscapeShape(ScreenHost game, GameObject backdrop)
+    {
+        var r = DrawnRect(backdrop);
+        Assert.True(r.width / r.height >= 16f / 9f - 0.01f, $"the landscape is drawn {r.width:0}x{r.height:0}");
+        Assert.Equal(game.Host.Runtime.ScreenWidth / 2f, r.center.X, 1f);
+        Assert.Equal(game.Host.Runtime.ScreenHeight / 2f, r.center.Y, 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheHomeTrucksAndTheStoryTrucksAreDrawnWholeInsideTheWindow(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Host.StepSeconds(1f); // the trucks pop in
+        var home = ScreenHost.Screen<StartPanel>();
+        AssertInside(game, home.truck!.GetChild(0).gameObject);
+        AssertInside(game, home.truck2!.GetChild(0).gameObject);
+        AssertLandscapeShape(game, home.transform.Find("Landscape/Scene/Backdrop")!.gameObject);
+
+        game.Tap(home.startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+        game.Host.StepSeconds(0.5f);
+        game.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
+        game.Host.StepSeconds(2f);
+        var story = ScreenHost.Screen<StoryTrucks>();
+        Assert.True(story.gameObject.activeInHierarchy, "the story picture is not up");
+        AssertInside(game, story.ally!.gameObject);
+        AssertInside(game, story.enemy!.gameObject);
+        AssertLandscapeShape(game, story.ally.transform.parent!.Find("Backdrop")!.gameObject);
+    }
+}
