@@ -77,6 +77,9 @@ public sealed class DesktopHost
 
     int RunWindow(Action<Runtime> start)
     {
+        // While the window opens: a picture missing from the raster cache, or a first touch, then does not
+        // pay for compiling the SVG reader on the main thread.
+        new Thread(SvgRasterizer.WarmUp) { IsBackground = true, Name = "SVG warm-up", Priority = ThreadPriority.BelowNormal }.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge is already anti-aliased by the rasterizers.
         // Hidden until sized: the screen it opens on is known only once the window exists.
@@ -94,7 +97,8 @@ public sealed class DesktopHost
             FitToScreen();
             using var signals = new ShutdownSignals();
             using var watcher = clicks = X11ClickWatcher.TryStart();
-            graphics = new RaylibGraphics(options.AssetsFolder, options.RasterCacheFolder is { } cache ? new RasterCache(cache) : null);
+            var rasterCache = options.RasterCacheFolder is { } folder ? new RasterCache(folder) : null;
+            graphics = new RaylibGraphics(options.AssetsFolder, rasterCache);
             runtime = new Runtime(new RuntimeOptions
             {
                 DataFolder = options.DataFolder,
@@ -105,7 +109,7 @@ public sealed class DesktopHost
                 ConsoleLog = options.ConsoleLog,
             });
             runtime.Graphics = graphics;
-            runtime.SpriteAlphaSource = new RasterAlphaSource();
+            runtime.SpriteAlphaSource = new RasterAlphaSource(rasterCache);
             var audio = RaylibAudio.Open();
             runtime.Audio = audio.Output;
             try
