@@ -10,10 +10,12 @@ namespace Jumbly.Desktop;
 /// <summary>
 /// The reference advert server, hosted inside the game when the configured development server is this machine.
 /// In-process, it ends with the game whatever way the game ends and needs no second program to find. Its port
-/// is bound before the window opens, so the game's first requests wait in the port's queue instead of failing,
-/// and the server itself starts once the game runs, on a worker, so neither the window nor the frame loop waits
-/// for it. Its data (certificate, access token, SQLite file) lives in the game's data folder under "adserver",
-/// and the game pins that certificate and takes that token when its configuration leaves them empty.
+/// is bound before the window opens, so the game's first requests wait in the port's queue instead of failing.
+/// Its certificate and token are read or made on a worker while the window opens, and the server itself is
+/// started by <see cref="Start"/> once the game's first screen is up, so that neither the start-up nor the
+/// frame loop waits for it or shares the processor with it. Its data (certificate, access token, SQLite file)
+/// lives in the game's data folder under "adserver", and the game pins that certificate and takes that token
+/// when its configuration leaves them empty.
 /// </summary>
 public sealed class LocalAdServer : IDisposable
 {
@@ -22,16 +24,20 @@ public sealed class LocalAdServer : IDisposable
 
     public const string FolderName = "adserver";
 
+    /// <summary>Where the server keeps its data, once known: another folder for this run when the data folder cannot keep it.</summary>
+    sealed record Identity(string Folder, bool Temporary, ServerIdentity Server, string? Note);
+
     readonly string folder;
-    readonly bool temporary;
+    readonly Task<Identity>? identity;
     readonly AdServerSettings? settings;
     readonly List<(string Line, LogLevel Level)> notes = new();
+    Identity? made;
     Task<AdvertServer?>? starting;
 
-    LocalAdServer(string folder, bool temporary, AdServerSettings? settings)
+    LocalAdServer(string folder, Task<Identity>? identity, AdServerSettings? settings)
     {
         this.folder = folder;
-        this.temporary = temporary;
+        this.identity = identity;
         this.settings = settings;
     }
 
@@ -54,26 +60,14 @@ public sealed class LocalAdServer : IDisposable
             // Another game on this data folder already hosts it: the pin in the folder is that server's.
             if (ServerIdentity.ReadPin(folder) != null)
             {
-                var shared = new LocalAdServer(folder, false, null);
+                var shared = new LocalAdServer(folder, null, null);
                 shared.notes.Add(($"[AdServer] already answering on {address.Authority}; the game talks to it", LogLevel.Info));
                 return shared;
             }
             notes.Add(($"[AdServer] {address.Authority} is taken by another program; the game hosts its own on a free port", LogLevel.Info));
             socket = Bind(0)!;
         }
-        var temporary = false;
-        try
-        {
-            ServerIdentity.LoadOrCreate(folder, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A data folder that cannot keep the server's files still gets a live network, for this run.
-            var elsewhere = Directory.CreateTempSubdirectory("jumbly-adserver-").FullName;
-            notes.Add(($"[AdServer] cannot keep its data in '{folder}' ({e.Message}); it uses '{elsewhere}' for this run", LogLevel.Warning));
-            (folder, temporary) = (elsewhere, true);
-        }
-        var local = new LocalAdServer(folder, temporary, new AdServerSettings
+        var local = new LocalAdServer(folder, Task.Run(() => MakeIdentity(folder)), new AdServerSettings
         {
             DataFolder = folder,
             ListenSocket = socket,
@@ -85,29 +79,74 @@ public sealed class LocalAdServer : IDisposable
         return local;
     }
 
+    static Identity MakeIdentity(string folder)
+    {
+        try
+        {
+            return new Identity(folder, false, ServerIdentity.LoadOrCreate(folder, null), null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot keep the server's files still gets a live network, for this run.
+            var elsewhere = Directory.CreateTempSubdirectory("jumbly-adserver-").FullName;
+            return new Identity(elsewhere, true, ServerIdentity.LoadOrCreate(elsewhere, null),
+                $"[AdServer] cannot keep its data in '{folder}' ({e.Message}); it uses '{elsewhere}' for this run");
+        }
+    }
+
     /// <summary>
-    /// Once the game runs: gives its configuration the address the server listens on, the pin of the
-    /// certificate and the access token the server keeps, where the configuration has none of its own, then
-    /// starts the server on a worker.
+    /// Once the game runs, before its first request: gives its configuration the address the server listens
+    /// on, the pin of the certificate and the access token the server keeps, where the configuration has none
+    /// of its own.
     /// </summary>
     public void Attach(PelkAdsConfig? config)
     {
         foreach (var (line, level) in notes) Log.Write(level, line);
-        if (config != null)
+        string? pin, token;
+        if (identity == null)
         {
-            if (settings?.ListenSocket?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
-            {
-                // Listening on a free port instead of the configured one: talk to that one, lookup included.
-                var origin = configured.GetLeftPart(UriPartial.Authority);
-                var moved = $"{configured.Scheme}://127.0.0.1:{bound.Port}";
-                if (config.URL_IpLookup.StartsWith(origin, StringComparison.Ordinal)) config.URL_IpLookup = moved + config.URL_IpLookup[origin.Length..];
-                config.URL_Dev = moved + config.URL_Dev[origin.Length..];
-            }
-            if (config.devCertificateSha256.Length == 0 && ServerIdentity.ReadPin(folder) is { } pin) config.devCertificateSha256 = pin;
-            if (config.apiKey.Length == 0 && ServerIdentity.ReadAccessToken(folder) is { } token) config.apiKey = token;
+            pin = ServerIdentity.ReadPin(folder);
+            token = ServerIdentity.ReadAccessToken(folder);
         }
-        if (settings == null || starting != null) return;
-        var start = settings;
+        else if (Made() is { } ready)
+        {
+            if (ready.Note != null) Log.Warning(ready.Note);
+            (pin, token) = (ready.Server.CertificateSha256, ready.Server.AccessToken);
+        }
+        else return;
+        if (config == null) return;
+        if (settings?.ListenSocket?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
+        {
+            // Listening on a free port instead of the configured one: talk to that one, lookup included.
+            var origin = configured.GetLeftPart(UriPartial.Authority);
+            var moved = $"{configured.Scheme}://127.0.0.1:{bound.Port}";
+            if (config.URL_IpLookup.StartsWith(origin, StringComparison.Ordinal)) config.URL_IpLookup = moved + config.URL_IpLookup[origin.Length..];
+            config.URL_Dev = moved + config.URL_Dev[origin.Length..];
+        }
+        if (config.devCertificateSha256.Length == 0 && pin != null) config.devCertificateSha256 = pin;
+        if (config.apiKey.Length == 0 && token != null) config.apiKey = token;
+    }
+
+    /// <summary>The certificate and token, waited for; null (said in the log) when they could not be made.</summary>
+    Identity? Made()
+    {
+        if (made != null || identity == null) return made;
+        try
+        {
+            return made = identity.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Error($"[AdServer] could not start: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Starts the server on a worker; the requests made until it runs wait in its port's queue.</summary>
+    public void Start()
+    {
+        if (settings == null || starting != null || Made() is not { } ready) return;
+        var start = settings with { DataFolder = ready.Folder };
         starting = Task.Run(async () =>
         {
             try
@@ -163,9 +202,10 @@ public sealed class LocalAdServer : IDisposable
             Log.Info("[AdServer] stopped with the game");
         }
         settings?.ListenSocket?.Dispose();
-        if (temporary)
+        if (identity != null && identity.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(10))
+            && identity.IsCompletedSuccessfully && identity.Result.Temporary)
         {
-            try { Directory.Delete(folder, recursive: true); }
+            try { Directory.Delete(identity.Result.Folder, recursive: true); }
             catch (IOException) { }
         }
     }

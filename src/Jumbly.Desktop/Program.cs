@@ -55,7 +55,15 @@ public static class Program
     static void Start(CommandLine options, LocalAdServer? adServer)
     {
         PlatformOptions.Use(options.Platform);
-        adServer?.Attach(Orvik.Ads.PelkAdsManager.Config);
+        if (adServer != null)
+        {
+            adServer.Attach(Orvik.Ads.PelkAdsManager.Config);
+            // Once the first screen is built: its start-up then has the processor to itself.
+            SceneManager.SceneLoaded += scene =>
+            {
+                if (scene.Name != GameBoot.FirstScene) adServer.Start();
+            };
+        }
         GameBoot.Register();
         ShowcaseScene.Register();
         SceneManager.LoadScene(options.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
