@@ -78,10 +78,11 @@ public sealed class ServerIdentity
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         var now = DateTimeOffset.UtcNow;
-        using var made = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
+        var made = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
         WritePrivate(path, made.Export(X509ContentType.Pkcs12));
         File.WriteAllText(Path.Combine(folder, PublicCertificateFile), made.ExportCertificatePem() + "\n");
-        return X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.EphemeralKeySet);
+        // The certificate just made holds its key already: no need to read back what was written.
+        return made;
     }
 
     /// <summary>Written whole under a temporary name, readable by the owner only, then renamed into place.</summary>

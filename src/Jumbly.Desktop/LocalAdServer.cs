@@ -19,9 +19,6 @@ namespace Jumbly.Desktop;
 /// </summary>
 public sealed class LocalAdServer : IDisposable
 {
-    // Made once: the serializer caches what it learns about the types per options object.
-    static readonly JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
-
     public const string FolderName = "adserver";
 
     /// <summary>Where the server keeps its data, once known: another folder for this run when the data folder cannot keep it.</summary>
@@ -32,6 +29,8 @@ public sealed class LocalAdServer : IDisposable
     readonly AdServerSettings? settings;
     readonly List<(string Line, LogLevel Level)> notes = new();
     Identity? made;
+    PelkAdsConfig? config;
+    bool trusted;
     Task<AdvertServer?>? starting;
 
     LocalAdServer(string folder, Task<Identity>? identity, AdServerSettings? settings)
@@ -95,27 +94,15 @@ public sealed class LocalAdServer : IDisposable
     }
 
     /// <summary>
-    /// Once the game runs, before its first request: gives its configuration the address the server listens
-    /// on, the pin of the certificate and the access token the server keeps, where the configuration has none
-    /// of its own.
+    /// Once the game runs, before its first request: points its configuration at the address the server
+    /// listens on and, as soon as they are known, gives it the pin of the certificate and the access token the
+    /// server keeps, where the configuration has none of its own.
     /// </summary>
     public void Attach(PelkAdsConfig? config)
     {
         foreach (var (line, level) in notes) Log.Write(level, line);
-        string? pin, token;
-        if (identity == null)
-        {
-            pin = ServerIdentity.ReadPin(folder);
-            token = ServerIdentity.ReadAccessToken(folder);
-        }
-        else if (Made() is { } ready)
-        {
-            if (ready.Note != null) Log.Warning(ready.Note);
-            (pin, token) = (ready.Server.CertificateSha256, ready.Server.AccessToken);
-        }
-        else return;
-        if (config == null) return;
-        if (settings?.ListenSocket?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
+        this.config = config;
+        if (config != null && settings?.ListenSocket?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
         {
             // Listening on a free port instead of the configured one: talk to that one, lookup included.
             var origin = configured.GetLeftPart(UriPartial.Authority);
@@ -123,8 +110,26 @@ public sealed class LocalAdServer : IDisposable
             if (config.URL_IpLookup.StartsWith(origin, StringComparison.Ordinal)) config.URL_IpLookup = moved + config.URL_IpLookup[origin.Length..];
             config.URL_Dev = moved + config.URL_Dev[origin.Length..];
         }
+        if (identity == null) Trust(ServerIdentity.ReadPin(folder), ServerIdentity.ReadAccessToken(folder));
+        // Still being made: Start gives them before the server answers anything. A request made meanwhile
+        // waits in the port's queue, so its certificate check and its token come after them.
+        else if (identity.IsCompleted) TrustMade();
+    }
+
+    void TrustMade()
+    {
+        if (trusted || Made() is not { } ready) return;
+        trusted = true;
+        if (ready.Note != null) Log.Warning(ready.Note);
+        Trust(ready.Server.CertificateSha256, ready.Server.AccessToken);
+    }
+
+    void Trust(string? pin, string? token)
+    {
+        if (config == null) return;
         if (config.devCertificateSha256.Length == 0 && pin != null) config.devCertificateSha256 = pin;
         if (config.apiKey.Length == 0 && token != null) config.apiKey = token;
+        PelkAdsNetworking.TrustDevServer();
     }
 
     /// <summary>The certificate and token, waited for; null (said in the log) when they could not be made.</summary>
@@ -145,7 +150,9 @@ public sealed class LocalAdServer : IDisposable
     /// <summary>Starts the server on a worker; the requests made until it runs wait in its port's queue.</summary>
     public void Start()
     {
-        if (settings == null || starting != null || Made() is not { } ready) return;
+        if (settings == null || starting != null) return;
+        TrustMade();
+        if (made is not { } ready) return;
         var start = settings with { DataFolder = ready.Folder };
         starting = Task.Run(async () =>
         {
@@ -169,7 +176,7 @@ public sealed class LocalAdServer : IDisposable
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<PelkAdsConfig>(File.ReadAllText(path), FieldsJson);
+            return JsonSerializer.Deserialize(File.ReadAllText(path), Jumbly.Content.GameJson.Default.PelkAdsConfig);
         }
         catch (JsonException)
         {

@@ -55,6 +55,8 @@ public static class Program
     static void Start(CommandLine options, LocalAdServer? adServer)
     {
         PlatformOptions.Use(options.Platform);
+        GameBoot.Register();
+        ShowcaseScene.Register();
         if (adServer != null)
         {
             adServer.Attach(Orvik.Ads.PelkAdsManager.Config);
@@ -64,8 +66,6 @@ public static class Program
                 if (scene.Name != GameBoot.FirstScene) adServer.Start();
             };
         }
-        GameBoot.Register();
-        ShowcaseScene.Register();
         SceneManager.LoadScene(options.Showcase ? ShowcaseScene.Name : GameBoot.FirstScene);
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Jumbly.Engine;
 
@@ -18,6 +19,9 @@ public static class Resources
 
     /// <summary>Resolves names of a kind of object (e.g. sprites by file); also used inside data assets.</summary>
     public static void RegisterProvider<T>(Func<string, T?> provider) where T : class => R.RegisterProvider(provider);
+
+    /// <summary>Serializers made at build time for data asset types; other types are read by reflection.</summary>
+    public static void RegisterJsonTypes(IJsonTypeInfoResolver resolver) => R.RegisterJsonTypes(resolver);
 }
 
 public sealed class AssetRegistry
@@ -27,6 +31,7 @@ public sealed class AssetRegistry
     readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Func<string, object?>> providers = new();
     readonly Dictionary<(Type, string), object?> cache = new();
+    readonly List<IJsonTypeInfoResolver> jsonTypes = new();
     JsonSerializerOptions? jsonOptions;
 
     Palette? palette;
@@ -66,6 +71,12 @@ public sealed class AssetRegistry
     public void RegisterProvider<T>(Func<string, T?> provider) where T : class
     {
         providers[typeof(T)] = provider;
+        jsonOptions = null;
+    }
+
+    public void RegisterJsonTypes(IJsonTypeInfoResolver resolver)
+    {
+        jsonTypes.Insert(0, resolver);
         jsonOptions = null;
     }
 
@@ -116,6 +127,7 @@ public sealed class AssetRegistry
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         Converters = { new NamedAssetConverterFactory(this), new JsonStringEnumConverter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine([.. jsonTypes, new DefaultJsonTypeInfoResolver()]),
     };
 
     /// <summary>Inside data assets, a string names an object of a provided kind (a sprite, a clip).</summary>

@@ -14,6 +14,7 @@ public static class GameBoot
     public static void Register()
     {
         Resources.RegisterProvider<AudioClip>(SoundLibrary.Find);
+        Resources.RegisterJsonTypes(GameJson.Default);
         // The synthesised clips render on worker threads while the first scene waits for its services.
         _ = SoundLibrary.Prepare();
         EffectsContent.RegisterTemplates();
@@ -88,7 +89,7 @@ public static class GameBoot
         return list == null ? [] : list.list.Select(n => Resources.Load<Sprite>("backgrounds/" + n)).OfType<Sprite>().ToArray();
     }
 
-    sealed class BackgroundList
+    public sealed class BackgroundList
     {
         public string[] list = [];
     }

@@ -92,6 +92,21 @@ public class SaveDataTests : IDisposable
         };
     }
 
+    [Fact]
+    public void ASaveWrittenByAnEarlierBuildLoadsAndIsWrittenBackTheSameWay()
+    {
+        var earlier = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Flow", "earlier-save.orvik"));
+        File.WriteAllBytes(SavePath, earlier);
+
+        var data = LocalDataManager.Instance.userData;
+        Assert.Equal(7, data.level);
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1 }, data.truckLock);
+        Assert.True(data.isNew && data.isNewWash && data.isNewChase);
+
+        host.Pause();
+        Assert.Equal(earlier, File.ReadAllBytes(SavePath));
+    }
+
     [Theory]
     [MemberData(nameof(BrokenFiles))]
     public void UnreadableSaveIsKeptAsideLoggedAndReplacedByAFreshRecord(string kind, byte[] content)

@@ -90,5 +90,20 @@ public sealed class SvgRasterizerTests : IDisposable
         var sprite = new Sprite("fixture", new Vector2(source.Width, source.Height)) { Svg = source };
         Assert.True(new RasterAlphaSource().TryGetAlpha(sprite, new Vector2(u, v), out var alpha));
         Assert.Equal(expected, alpha, 1);
+
+        // The next run reads the mask back from the raster cache: the same answer, the right way up.
+        var folder = Directory.CreateTempSubdirectory("jumbly-masks-").FullName;
+        try
+        {
+            var cache = new RasterCache(folder);
+            Assert.True(new RasterAlphaSource(cache).TryGetAlpha(sprite, new Vector2(u, v), out _));
+            Assert.Single(Directory.GetFiles(folder, "*.rgba"));
+            Assert.True(new RasterAlphaSource(cache).TryGetAlpha(sprite, new Vector2(u, v), out var fromDisk));
+            Assert.Equal(expected, fromDisk, 1);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -102,8 +102,6 @@ public static class PelkAdsNetworking
     public const string PlaceholderEmail = "player@jumbly.invalid";
     // Written into the record when the IP lookup fails; the server side expects this spelling.
     public const string Unknown = "Unknow";
-    // Made once: the serializer caches what it learns about the types per options object.
-    static readonly JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
 
     sealed class State
     {
@@ -185,7 +183,7 @@ public static class PelkAdsNetworking
         {
             try
             {
-                ip = JsonSerializer.Deserialize<IpUser>(text, FieldsJson);
+                ip = JsonSerializer.Deserialize(text, Jumbly.Content.GameJson.Default.IpUser);
             }
             catch (JsonException)
             {
@@ -262,7 +260,8 @@ public static class PelkAdsNetworking
         }
     }
 
-    static void TrustDevServer()
+    /// <summary>Pins the development server's certificate, when the configuration names one, for the next handshakes.</summary>
+    public static void TrustDevServer()
     {
         if (Config is { useDevServer: true, devCertificateSha256.Length: > 0 } config)
         {

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Jumbly.Engine;
 
 namespace Orvik.Common;
@@ -11,7 +12,11 @@ public static class JsonTool
 {
     public const string INDENT_STRING = "    ";
 
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(Jumbly.Content.GameJson.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
     public static string SerializeObject(object obj) => FormatJson(JsonSerializer.Serialize(obj, obj.GetType(), Options));
 
