@@ -221,9 +221,16 @@ public class Transform : Component
         return false;
     }
 
+    // Inlined: tweens and movers write transforms by the thousand each frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        // A dirty transform's subtree is dirty already: reading a world matrix cleans its ancestors first.
+        if (!worldDirty) MarkSubtreeDirty();
+    }
+
+    void MarkSubtreeDirty()
+    {
         worldDirty = true;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -62,7 +62,7 @@ internal sealed class SequenceRecord : TweenRecord
 
     internal override bool HasDeadTarget()
     {
-        if (target is EngineObject { IsDestroyed: true }) return true;
+        if (targetObject is { IsDestroyed: true }) return true;
         foreach (var e in entries)
             if (e.tween != null && e.tween.HasDeadTarget()) return true;
         return false;

@@ -18,60 +18,27 @@ public enum RotateMode
 /// <summary>Tweens of a transform. Each tween's target is the transform, so it ends quietly with its object.</summary>
 public static class TransformTweens
 {
-    public static Tween TweenMove(this Transform t, Vector3 to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).position, static (x, v) => ((Transform)x).position = v, to, duration);
-
-    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localPosition, static (x, v) => ((Transform)x).localPosition = v, to, duration);
-
-    public static Tween TweenMoveX(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).position.X, static (x, v) => SetAxis((Transform)x, 0, v, local: false), to, duration);
-
-    public static Tween TweenMoveY(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).position.Y, static (x, v) => SetAxis((Transform)x, 1, v, local: false), to, duration);
-
-    public static Tween TweenMoveZ(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).position.Z, static (x, v) => SetAxis((Transform)x, 2, v, local: false), to, duration);
-
-    public static Tween TweenLocalMoveX(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localPosition.X, static (x, v) => SetAxis((Transform)x, 0, v, local: true), to, duration);
-
-    public static Tween TweenLocalMoveY(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localPosition.Y, static (x, v) => SetAxis((Transform)x, 1, v, local: true), to, duration);
-
-    public static Tween TweenLocalMoveZ(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localPosition.Z, static (x, v) => SetAxis((Transform)x, 2, v, local: true), to, duration);
-
-    static void SetAxis(Transform t, int axis, float value, bool local)
-    {
-        var p = local ? t.localPosition : t.position;
-        p[axis] = value;
-        if (local) t.localPosition = p;
-        else t.position = p;
-    }
+    public static Tween TweenMove(this Transform t, Vector3 to, float duration) => Of(t, TweenProperty.Position, to, duration);
+    public static Tween TweenLocalMove(this Transform t, Vector3 to, float duration) => Of(t, TweenProperty.LocalPosition, to, duration);
+    public static Tween TweenMoveX(this Transform t, float to, float duration) => Of(t, TweenProperty.PositionX, to, duration);
+    public static Tween TweenMoveY(this Transform t, float to, float duration) => Of(t, TweenProperty.PositionY, to, duration);
+    public static Tween TweenMoveZ(this Transform t, float to, float duration) => Of(t, TweenProperty.PositionZ, to, duration);
+    public static Tween TweenLocalMoveX(this Transform t, float to, float duration) => Of(t, TweenProperty.LocalPositionX, to, duration);
+    public static Tween TweenLocalMoveY(this Transform t, float to, float duration) => Of(t, TweenProperty.LocalPositionY, to, duration);
+    public static Tween TweenLocalMoveZ(this Transform t, float to, float duration) => Of(t, TweenProperty.LocalPositionZ, to, duration);
 
     /// <summary>The local scale.</summary>
-    public static Tween TweenScale(this Transform t, Vector3 to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localScale, static (x, v) => ((Transform)x).localScale = v, to, duration);
+    public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Of(t, TweenProperty.LocalScale, to, duration);
 
     /// <summary>The local scale, to the same value on every axis.</summary>
     public static Tween TweenScale(this Transform t, float to, float duration) => t.TweenScale(new Vector3(to), duration);
 
-    public static Tween TweenScaleX(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localScale.X, static (x, v) => SetScale((Transform)x, 0, v), to, duration);
+    public static Tween TweenScaleX(this Transform t, float to, float duration) => Of(t, TweenProperty.ScaleX, to, duration);
+    public static Tween TweenScaleY(this Transform t, float to, float duration) => Of(t, TweenProperty.ScaleY, to, duration);
+    public static Tween TweenScaleZ(this Transform t, float to, float duration) => Of(t, TweenProperty.ScaleZ, to, duration);
 
-    public static Tween TweenScaleY(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localScale.Y, static (x, v) => SetScale((Transform)x, 1, v), to, duration);
-
-    public static Tween TweenScaleZ(this Transform t, float to, float duration) =>
-        Tween.To(t, static x => ((Transform)x).localScale.Z, static (x, v) => SetScale((Transform)x, 2, v), to, duration);
-
-    static void SetScale(Transform t, int axis, float value)
-    {
-        var s = t.localScale;
-        s[axis] = value;
-        t.localScale = s;
-    }
+    static Tween Of(Transform t, TweenProperty property, Vector3 to, float duration) => Tween.Of(t, property, new Vector4(to, 0f), duration);
+    static Tween Of(Transform t, TweenProperty property, float to, float duration) => Tween.Of(t, property, new Vector4(to, 0f, 0f, 0f), duration);
 
     /// <summary>The world rotation, by Euler angles (degrees).</summary>
     public static Tween TweenRotate(this Transform t, Vector3 euler, float duration, RotateMode mode = RotateMode.Fast) =>
@@ -85,24 +52,15 @@ public static class TransformTweens
     {
         if (mode is RotateMode.Fast or RotateMode.FastBeyond360)
         {
-            var tween = local
-                ? Tween.To(t, static x => ((Transform)x).localEulerAngles, static (x, v) => ((Transform)x).localEulerAngles = v, euler, duration)
-                : Tween.To(t, static x => ((Transform)x).eulerAngles, static (x, v) => ((Transform)x).eulerAngles = v, euler, duration);
+            var tween = Of(t, local ? TweenProperty.LocalEulerAngles : TweenProperty.EulerAngles, euler, duration);
             if (mode == RotateMode.Fast) Record(tween).shortestAngles = true;
             return tween;
         }
-        var turn = local
-            ? Tween.NewValue(ValueKind.Quaternion, t, LocalRotationGetter, LocalRotationSetter, new Vector4(euler, 0f), duration)
-            : Tween.NewValue(ValueKind.Quaternion, t, RotationGetter, RotationSetter, new Vector4(euler, 0f), duration);
+        var turn = Tween.NewOf(t, local ? TweenProperty.LocalRotation : TweenProperty.Rotation, new Vector4(euler, 0f), duration);
         turn.shape = TweenShape.RotateAdd;
         turn.worldAxes = mode == RotateMode.WorldAxisAdd;
         return new Tween(turn);
     }
-
-    static readonly Func<object, Quaternion> RotationGetter = static x => ((Transform)x).rotation;
-    static readonly Action<object, Quaternion> RotationSetter = static (x, v) => ((Transform)x).rotation = v;
-    static readonly Func<object, Quaternion> LocalRotationGetter = static x => ((Transform)x).localRotation;
-    static readonly Action<object, Quaternion> LocalRotationSetter = static (x, v) => ((Transform)x).localRotation = v;
 
     /// <summary>
     /// Jumps to the world position: <paramref name="jumps"/> arcs of <paramref name="height"/> (along y) on

@@ -112,11 +112,28 @@ public readonly partial struct Tween
     internal static Tweener NewValue(ValueKind kind, object? target, Delegate? getter, Delegate? setter, Vector4 end, float duration)
     {
         if (kind != ValueKind.None) ArgumentNullException.ThrowIfNull(setter);
+        return NewTweener(kind, target, getter, setter, end, duration);
+    }
+
+    /// <summary>A tween of one of the engine properties the tweens write themselves; the subject is also the target.</summary>
+    internal static Tween Of(EngineObject subject, TweenProperty property, Vector4 end, float duration) =>
+        new(NewOf(subject, property, end, duration));
+
+    internal static Tweener NewOf(EngineObject subject, TweenProperty property, Vector4 end, float duration)
+    {
+        var t = NewTweener(TweenProperties.KindOf(property), NotNull(subject), null, null, end, duration);
+        t.property = property;
+        return t;
+    }
+
+    static Tweener NewTweener(ValueKind kind, object? target, Delegate? getter, Delegate? setter, Vector4 end, float duration)
+    {
         RequireTime(duration, nameof(duration));
         var t = Engine.NewTweener();
         t.kind = kind;
         t.subject = target;
-        t.target = target;
+        t.subjectObject = target as EngineObject;
+        t.SetTarget(target);
         t.getter = getter;
         t.setter = setter;
         t.end = end;

@@ -104,7 +104,7 @@ public readonly partial struct Tween
     /// <summary>The object this tween belongs to, for <see cref="KillTweensOf"/> and the destroyed-target check.</summary>
     public Tween SetTarget(object? target)
     {
-        if (Live is { } r) r.target = target;
+        if (Live is { } r) r.SetTarget(target);
         return this;
     }
 

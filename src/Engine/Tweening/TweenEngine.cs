@@ -88,29 +88,37 @@ public sealed class TweenEngine
     {
         var clock = runtime.Clock;
         var count = running.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        // One try around the whole loop rather than one per tween keeps the loop's locals in registers.
+        while (i < count)
         {
-            var r = running[i];
-            if (!r.alive || r.parent != null || r.paused) continue;
-            if (r.HasDeadTarget())
-            {
-                Kill(r, quietly: true);
-                continue;
-            }
-            var dt = r.createdFrame == clock.frameCount ? 0f : r.realTime ? clock.unscaledDeltaTime : clock.deltaTime;
-            if (dt <= 0f && r.started) continue;
             try
             {
-                r.Goto(r.position + dt);
-                if (r.completed && r.alive) Kill(r, quietly: false);
+                for (; i < count; i++) Advance(running[i], clock);
             }
             catch (Exception e)
             {
+                var r = running[i++];
                 if (r.alive) Kill(r, quietly: true);
                 runtime.ReportException(e);
             }
         }
         if (hasDead) Sweep();
+    }
+
+    void Advance(TweenRecord r, Clock clock)
+    {
+        if (!r.alive || r.parent != null || r.paused) return;
+        if (r.HasDeadTarget())
+        {
+            Kill(r, quietly: true);
+            return;
+        }
+        var dt = r.createdFrame == clock.frameCount ? 0f : r.realTime ? clock.unscaledDeltaTime : clock.deltaTime;
+        if (dt <= 0f && r.started) return;
+        if (r is Tweener t && t.Step(dt)) return;
+        r.Goto(r.position + dt);
+        if (r.completed && r.alive) Kill(r, quietly: false);
     }
 
     /// <summary>Ends a root tween: it and its nested tweens die at once; the records are pooled at the next sweep.</summary>

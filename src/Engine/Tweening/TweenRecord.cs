@@ -35,6 +35,8 @@ internal abstract class TweenRecord
     internal Func<float, float>? curve;
     internal bool realTime, paused, speedBased;
     internal object? target;
+    // The target as an engine object, so the destroyed check each frame needs no type test.
+    internal EngineObject? targetObject;
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
     /// <summary>Seconds from the start, delay included.</summary>
@@ -69,7 +71,7 @@ internal abstract class TweenRecord
         overshoot = period = float.NaN;
         curve = null;
         realTime = paused = speedBased = false;
-        target = null;
+        SetTarget(null);
         onStart = onUpdate = onStepComplete = onComplete = onKill = null;
         position = 0f;
         completedLoops = 0;
@@ -79,10 +81,16 @@ internal abstract class TweenRecord
     /// <summary>Drops every reference so a pooled record keeps nothing alive.</summary>
     internal virtual void Clear()
     {
-        target = null;
+        SetTarget(null);
         curve = null;
         onStart = onUpdate = onStepComplete = onComplete = onKill = null;
         parent = null;
+    }
+
+    internal void SetTarget(object? value)
+    {
+        target = value;
+        targetObject = value as EngineObject;
     }
 
     /// <summary>Captures start values when the tween first starts (after its delay).</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vector4 = System.Numerics.Vector4;
 
 namespace Jumbly.Engine;
@@ -21,14 +22,17 @@ internal enum TweenShape
 }
 
 /// <summary>
-/// One value tween. The value is read and written either through closures (Func&lt;T&gt;/Action&lt;T&gt;) or,
-/// without allocating, through static accessors taking the subject (Func&lt;object, T&gt;/Action&lt;object, T&gt;).
+/// One value tween. The value is read and written through closures (Func&lt;T&gt;/Action&lt;T&gt;), through
+/// static accessors taking the subject (Func&lt;object, T&gt;/Action&lt;object, T&gt;), or, for the common
+/// engine targets, directly (<see cref="TweenProperty"/>).
 /// </summary>
 internal sealed class Tweener : TweenRecord
 {
     internal ValueKind kind;
     internal TweenShape shape;
+    internal TweenProperty property;
     internal object? subject;
+    internal EngineObject? subjectObject;
     internal Delegate? getter, setter;
 
     /// <summary>Before the start: the target given (or the amount, when relative).</summary>
@@ -55,6 +59,7 @@ internal sealed class Tweener : TweenRecord
         base.Reset(defaultEase, frame);
         kind = ValueKind.None;
         shape = TweenShape.Line;
+        property = TweenProperty.None;
         start = end = change = default;
         startFixed = relative = shortestAngles = worldAxes = false;
         jumpHeight = 0f;
@@ -70,14 +75,38 @@ internal sealed class Tweener : TweenRecord
     {
         base.Clear();
         subject = null;
+        subjectObject = null;
         getter = setter = null;
         textSteps = null;
     }
 
     internal override bool HasDeadTarget() =>
-        target is EngineObject { IsDestroyed: true } || subject is EngineObject { IsDestroyed: true };
+        targetObject is { IsDestroyed: true } || subjectObject is { IsDestroyed: true };
 
     internal override bool Involves(object obj) => ReferenceEquals(target, obj) || ReferenceEquals(subject, obj);
+
+    /// <summary>
+    /// One frame forwards of a started straight tween with nothing to call along the way and no end in this
+    /// frame: what <see cref="TweenRecord.Goto"/> does, without its checks. False when Goto is needed.
+    /// </summary>
+    internal bool Step(float dt)
+    {
+        if (!started || shape != TweenShape.Line || onUpdate != null || onStepComplete != null || duration <= 0f) return false;
+        var to = position + dt;
+        var local = MathF.Max(0f, to - delay);
+        if (loops >= 0 && local >= duration * loops - Epsilon) return false;
+        position = to;
+        var x = local / duration;
+        var loop = (int)x;
+        var progress = x - loop;
+        var t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? 1f - progress : progress;
+        var eased = curve != null ? curve(t) : Easing.Evaluate(ease, t, overshoot, period);
+        var value = start + change * (loopType == LoopType.Incremental ? loop + eased : eased);
+        if (property != TweenProperty.None) TweenProperties.Write(property, subject!, value);
+        else Write(value);
+        if (completedLoops < loop) completedLoops = loop;
+        return true;
+    }
 
     /// <summary>Makes the tween run from the given value to the current one, showing the given value now.</summary>
     internal void MakeFrom()
@@ -172,28 +201,30 @@ internal sealed class Tweener : TweenRecord
         return h / (float)uint.MaxValue;
     }
 
-    Vector4 Read() => kind switch
+    Vector4 Read() => property != TweenProperty.None ? TweenProperties.Read(property, subject!) : kind switch
     {
         ValueKind.Float => new Vector4(Get<float>(), 0f, 0f, 0f),
         ValueKind.Vector2 => new Vector4(Get<Vector2>(), 0f, 0f),
         ValueKind.Vector3 => new Vector4(Get<Vector3>(), 0f),
-        ValueKind.Color => ToVector(Get<Color>()),
-        ValueKind.Quaternion => ToVector(Get<Quaternion>()),
+        ValueKind.Color => TweenProperties.ToVector(Get<Color>()),
+        ValueKind.Quaternion => TweenProperties.ToVector(Get<Quaternion>()),
         _ => start,
     };
 
-    static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
-    static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
-
     void Write(Vector4 v)
     {
+        if (property != TweenProperty.None)
+        {
+            TweenProperties.Write(property, subject!, v);
+            return;
+        }
         switch (kind)
         {
             case ValueKind.Float: Set(v.X); break;
             case ValueKind.Vector2: Set(new Vector2(v.X, v.Y)); break;
-            case ValueKind.Vector3: Set(new Vector3(v.X, v.Y, v.Z)); break;
-            case ValueKind.Color: Set(new Color(v.X, v.Y, v.Z, v.W)); break;
-            case ValueKind.Quaternion: Set(Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W))); break;
+            case ValueKind.Vector3: Set(TweenProperties.ToVector3(v)); break;
+            case ValueKind.Color: Set(TweenProperties.ToColor(v)); break;
+            case ValueKind.Quaternion: Set(TweenProperties.ToRotation(v)); break;
             case ValueKind.Text:
                 var steps = textSteps!;
                 var shown = Math.Clamp((int)MathF.Floor(v.X + Epsilon), 0, steps.Length - 1);
@@ -204,11 +235,12 @@ internal sealed class Tweener : TweenRecord
         }
     }
 
-    T Get<T>() => subject != null ? ((Func<object, T>)getter!)(subject) : ((Func<T>)getter!)();
+    // The kind fixes the accessors' types (the makers pair them), so the casts are unchecked.
+    T Get<T>() => subject != null ? Unsafe.As<Func<object, T>>(getter!)(subject) : Unsafe.As<Func<T>>(getter!)();
 
     void Set<T>(T value)
     {
-        if (subject != null) ((Action<object, T>)setter!)(subject, value);
-        else ((Action<T>)setter!)(value);
+        if (subject != null) Unsafe.As<Action<object, T>>(setter!)(subject, value);
+        else Unsafe.As<Action<T>>(setter!)(value);
     }
 }

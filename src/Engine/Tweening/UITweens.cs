@@ -1,3 +1,5 @@
+using Vector4 = System.Numerics.Vector4;
+
 namespace Jumbly.Engine;
 
 /// <summary>Tweens of UI components: picture fill, colours and fades, rect placement and size, slider value, typed text.</summary>
@@ -8,40 +10,26 @@ public static class UITweens
 
     /// <summary>The graphic's colour, alpha included (images and texts).</summary>
     public static Tween TweenColor(this Graphic graphic, Color to, float duration) =>
-        Tween.To(graphic, static x => ((Graphic)x).color, static (x, v) => ((Graphic)x).color = v, to, duration);
+        Tween.Of(graphic, TweenProperty.GraphicColor, TweenProperties.ToVector(to), duration);
 
     /// <summary>Only the alpha of the graphic's colour; its colour may be changed meanwhile by others.</summary>
     public static Tween TweenFade(this Graphic graphic, float to, float duration) =>
-        Tween.To(graphic, static x => ((Graphic)x).color.a, static (x, v) => SetAlpha((Graphic)x, v), to, duration);
-
-    static void SetAlpha(Graphic graphic, float alpha)
-    {
-        var c = graphic.color;
-        c.a = alpha;
-        graphic.color = c;
-    }
+        Tween.Of(graphic, TweenProperty.GraphicAlpha, new Vector4(to, 0f, 0f, 0f), duration);
 
     public static Tween TweenFade(this CanvasGroup group, float to, float duration) =>
-        Tween.To(group, static x => ((CanvasGroup)x).alpha, static (x, v) => ((CanvasGroup)x).alpha = v, to, duration);
+        Tween.Of(group, TweenProperty.GroupAlpha, new Vector4(to, 0f, 0f, 0f), duration);
 
     public static Tween TweenAnchorPos(this RectTransform rt, Vector2 to, float duration) =>
-        Tween.To(rt, static x => ((RectTransform)x).anchoredPosition, static (x, v) => ((RectTransform)x).anchoredPosition = v, to, duration);
+        Tween.Of(rt, TweenProperty.AnchoredPosition, new Vector4(to, 0f, 0f), duration);
 
     public static Tween TweenAnchorPosX(this RectTransform rt, float to, float duration) =>
-        Tween.To(rt, static x => ((RectTransform)x).anchoredPosition.X, static (x, v) => SetAnchored((RectTransform)x, 0, v), to, duration);
+        Tween.Of(rt, TweenProperty.AnchoredPositionX, new Vector4(to, 0f, 0f, 0f), duration);
 
     public static Tween TweenAnchorPosY(this RectTransform rt, float to, float duration) =>
-        Tween.To(rt, static x => ((RectTransform)x).anchoredPosition.Y, static (x, v) => SetAnchored((RectTransform)x, 1, v), to, duration);
-
-    static void SetAnchored(RectTransform rt, int axis, float value)
-    {
-        var p = rt.anchoredPosition;
-        p[axis] = value;
-        rt.anchoredPosition = p;
-    }
+        Tween.Of(rt, TweenProperty.AnchoredPositionY, new Vector4(to, 0f, 0f, 0f), duration);
 
     public static Tween TweenSizeDelta(this RectTransform rt, Vector2 to, float duration) =>
-        Tween.To(rt, static x => ((RectTransform)x).sizeDelta, static (x, v) => ((RectTransform)x).sizeDelta = v, to, duration);
+        Tween.Of(rt, TweenProperty.SizeDelta, new Vector4(to, 0f, 0f), duration);
 
     public static Tween TweenValue(this Slider slider, float to, float duration) =>
         Tween.To(slider, static x => ((Slider)x).value, static (x, v) => ((Slider)x).value = v, to, duration);

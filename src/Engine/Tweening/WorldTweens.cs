@@ -1,3 +1,5 @@
+using Vector4 = System.Numerics.Vector4;
+
 namespace Jumbly.Engine;
 
 /// <summary>Tweens of world components: camera size, sprite colour and alpha.</summary>
@@ -8,9 +10,9 @@ public static class WorldTweens
 
     /// <summary>The sprite's tint, alpha included.</summary>
     public static Tween TweenColor(this SpriteRenderer sprite, Color to, float duration) =>
-        Tween.To(sprite, static x => ((SpriteRenderer)x).color, static (x, v) => ((SpriteRenderer)x).color = v, to, duration);
+        Tween.Of(sprite, TweenProperty.SpriteColor, TweenProperties.ToVector(to), duration);
 
     /// <summary>Only the alpha of the sprite's tint; its colour may be changed meanwhile by others.</summary>
     public static Tween TweenFade(this SpriteRenderer sprite, float to, float duration) =>
-        Tween.To(sprite, static x => ((SpriteRenderer)x).color.a, static (x, v) => ((SpriteRenderer)x).color.a = v, to, duration);
+        Tween.Of(sprite, TweenProperty.SpriteAlpha, new Vector4(to, 0f, 0f, 0f), duration);
 }
