@@ -13,6 +13,8 @@ public static class CoreBench
     const int Tweens = 10_000;
     const int Components = 5_000;
     const int WarmUpFrames = 120;
+    // The JIT needs about a second of calls before the frame runs its optimised code.
+    static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1.5);
     const int MeasuredFrames = 600;
 
     public static string Run()
@@ -88,7 +90,8 @@ public static class CoreBench
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameRate = 120 });
         build(host);
-        host.Step(WarmUpFrames);
+        var warming = Stopwatch.StartNew();
+        for (var i = 0; i < WarmUpFrames || warming.Elapsed < WarmUpTime; i++) host.Step(1);
 
         var ticks = new long[MeasuredFrames];
         var runtime = host.Runtime;

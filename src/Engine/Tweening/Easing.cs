@@ -30,17 +30,24 @@ public static class Easing
     /// <paramref name="period"/>: the period of the elastic eases, or for flashes how the dips between them
     /// fade (0 none, towards 1 they fade out over time, towards -1 they grow in). NaN means the default.
     /// </summary>
-    public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, float period = float.NaN)
+    // Inlined for the default ease and linear, which most running tweens use.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, float period = float.NaN) => ease switch
+    {
+        Ease.OutQuad => Out(t, 2),
+        Ease.Linear => t,
+        _ => Curve(ease, t, overshoot, period),
+    };
+
+    static float Curve(Ease ease, float t, float overshoot, float period)
     {
         var s = float.IsNaN(overshoot) ? DefaultOvershoot : overshoot;
         switch (ease)
         {
-            case Ease.Linear: return t;
             case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
             case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
             case Ease.InOutSine: return (1f - MathF.Cos(MathF.PI * t)) / 2f;
             case Ease.InQuad: return In(t, 2);
-            case Ease.OutQuad: return Out(t, 2);
             case Ease.InOutQuad: return InOut(t, 2);
             case Ease.InCubic: return In(t, 3);
             case Ease.OutCubic: return Out(t, 3);

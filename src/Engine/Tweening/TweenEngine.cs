@@ -15,7 +15,8 @@ public sealed class TweenEngine
 {
     readonly Runtime runtime;
     readonly List<TweenRecord> running = new(64);
-    readonly Stack<Tweener> freeTweens = new();
+    // Used as a stack: the last one is handed out next.
+    readonly List<Tweener> freeTweens = new();
     readonly Stack<SequenceRecord> freeSequences = new();
     int tweensMade, sequencesMade;
     bool hasDead;
@@ -43,11 +44,15 @@ public sealed class TweenEngine
         ArgumentOutOfRangeException.ThrowIfNegative(tweens);
         ArgumentOutOfRangeException.ThrowIfNegative(sequences);
         running.EnsureCapacity(tweens + sequences);
+        var made = freeTweens.Count;
         while (tweensMade < tweens)
         {
-            freeTweens.Push(new Tweener(this));
+            freeTweens.Add(new Tweener(this));
             tweensMade++;
         }
+        // Handed out in the order they were made, so tweens started one after another lie in memory in the
+        // order the update walks them.
+        freeTweens.Reverse(made, freeTweens.Count - made);
         while (sequencesMade < sequences)
         {
             freeSequences.Push(new SequenceRecord(this));
@@ -57,7 +62,13 @@ public sealed class TweenEngine
 
     internal Tweener NewTweener()
     {
-        if (!freeTweens.TryPop(out var t))
+        Tweener t;
+        if (freeTweens.Count > 0)
+        {
+            t = freeTweens[^1];
+            freeTweens.RemoveAt(freeTweens.Count - 1);
+        }
+        else
         {
             t = new Tweener(this);
             tweensMade++;
@@ -164,7 +175,7 @@ public sealed class TweenEngine
             return;
         }
         r.Clear();
-        freeTweens.Push((Tweener)r);
+        freeTweens.Add((Tweener)r);
     }
 
     /// <summary>A tween that was running became part of a sequence: it no longer runs on its own.</summary>
