@@ -31,11 +31,12 @@ public static class BattleBench
         var report = new StringBuilder();
         report.AppendLine($"battle bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
         report.AppendLine($"  game scene at {Width}x{Height}, {StretchFrames} frames per stretch after {WarmUpFrames} warm-up frames, taps every {TapEveryFrames} frames");
+        // The window first, so its memory reading carries nothing left over from the headless games.
+        if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
+        else report.Append(Window(assetsFolder));
         report.AppendLine("headless (NullGraphics):");
         report.Append(Screens(assetsFolder));
         report.Append(Headless(assetsFolder));
-        if (DisplayCheck.Problem() is { } problem) report.AppendLine($"window: skipped, {problem}");
-        else report.Append(Window(assetsFolder));
         return report.ToString().TrimEnd();
     }
 
@@ -79,7 +80,7 @@ public static class BattleBench
     static string Headless(string assetsFolder)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
-        var battle = Battle.Start(host.Runtime);
+        var battle = Battle.Start(host.Runtime, () => host.Runtime.Frame(FrameSeconds));
         var report = new StringBuilder();
         foreach (var tapping in new[] { false, true })
         {
@@ -119,7 +120,7 @@ public static class BattleBench
     public static string ColdRun(string assetsFolder)
     {
         using var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false });
-        var battle = Battle.Start(host.Runtime);
+        var battle = Battle.Start(host.Runtime, () => host.Runtime.Frame(FrameSeconds));
         var open = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         var ticks = new long[BattleFrames];
         var all = Stopwatch.StartNew();
@@ -144,7 +145,8 @@ public static class BattleBench
         var windowOnly = ResidentMegabytes();
         try
         {
-            using var graphics = new RaylibGraphics(assetsFolder);
+            // The game's own disk cache of rasterized art, as a second start of the game finds it.
+            using var graphics = new RaylibGraphics(assetsFolder, new RasterCache(RasterCache.DefaultFolder(Environment.GetEnvironmentVariable)));
             using var runtime = new Runtime(new RuntimeOptions
             {
                 DataFolder = data, AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
@@ -152,7 +154,9 @@ public static class BattleBench
             });
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource();
-            var battle = Battle.Start(runtime);
+            // Every frame presented, the intro's too, as the game does: frames drawn and never presented
+            // pile up in a software renderer's queue (about 100 MB more resident here).
+            var battle = Battle.Start(runtime, EngineFrame);
             // The same frame drawn by bare Raylib (recorded from one engine frame), against the engine's stretch.
             string Ratio(Stretch engine)
             {
@@ -176,6 +180,7 @@ public static class BattleBench
             var quiet = battle.Play(tapping: false, EngineFrame);
             report.AppendLine($"  engine {quiet}");
             report.AppendLine($"  resident memory during the battle: {ResidentMegabytes():0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB, window alone before the game {windowOnly:0} MB)");
+            report.AppendLine($"    {ResidentByKind()}; {graphics.Textures.LoadedCount} textures loaded, {graphics.Textures.LoadedBytes / 1048576.0:0.0} MB of pixels");
             report.AppendLine($"  ratio engine/bare at 0 extra bystanders: {Ratio(quiet)}");
 
             var tapping = battle.Play(tapping: true, EngineFrame);
@@ -211,17 +216,17 @@ public static class BattleBench
 
         Battle(Runtime runtime) => this.runtime = runtime;
 
-        public static Battle Start(Runtime runtime)
+        public static Battle Start(Runtime runtime, Action frame)
         {
             GameBoot.Register();
             runtime.LoadSceneNow(GameBoot.GameScene);
             // Straight into the battle, as the battle tests do: the home screen would take the taps.
             GameObject.Find("ScreenCanvas/Home")!.SetActive(false);
-            runtime.Frame(FrameSeconds);
+            frame();
             GameManager.OnStartGameplay?.Invoke();
             GameManager.Instance!.GetLevel();
             Tween.DelayedCall(IntroSeconds, () => GameController.Instance.CanTap = true);
-            for (var i = 0; i < (int)(IntroSeconds / FrameSeconds) + 2 && !GameController.Instance.CanTap; i++) runtime.Frame(FrameSeconds);
+            for (var i = 0; i < (int)(IntroSeconds / FrameSeconds) + 2 && !GameController.Instance.CanTap; i++) frame();
             if (!GameController.Instance.CanTap) throw new InvalidOperationException("the duel did not open after the intro");
             return new Battle(runtime);
         }
@@ -303,6 +308,27 @@ public static class BattleBench
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
         return double.NaN;
+    }
+
+    /// <summary>Resident memory by kind of mapping: malloc's main heap, anonymous maps (the managed heap, other malloc arenas, jitted code), mapped files.</summary>
+    static string ResidentByKind()
+    {
+        long heap = 0, anonymous = 0, files = 0;
+        var kind = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length >= 5 && fields[0].Contains('-', StringComparison.Ordinal) && !fields[0].EndsWith(':'))
+                kind = fields.Length < 6 ? 1 : fields[5] == "[heap]" ? 0 : fields[5].StartsWith('/') ? 2 : 1;
+            else if (fields.Length >= 2 && fields[0] == "Rss:")
+            {
+                var kb = long.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (kind == 0) heap += kb;
+                else if (kind == 1) anonymous += kb;
+                else files += kb;
+            }
+        }
+        return $"malloc heap {heap / 1024.0:0} MB, anonymous {anonymous / 1024.0:0} MB, mapped files {files / 1024.0:0} MB";
     }
 
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
