@@ -15,6 +15,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// </summary>
     public const long DefaultTextureBudget = 128L * 1024 * 1024;
 
+    /// <summary>
+    /// Texture pixels kept without question: a battle draws about 11 MB at 1280x720 (its background 7 MB).
+    /// Above it, textures undrawn for <see cref="IdleFrames"/> are unloaded.
+    /// </summary>
+    public const long IdleTextureBudget = 16L * 1024 * 1024;
+
+    /// <summary>About five seconds at 60 frames a second.</summary>
+    public const int IdleFrames = 300;
+
     readonly TextureCache textures;
     readonly PixelTextures pixelTextures = new();
     readonly Dictionary<SpriteKey, RaylibTexture> spriteTextures = new();
@@ -30,7 +39,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget)
     {
         this.rasterCache = rasterCache;
-        textures = new TextureCache(textureBudget);
+        textures = new TextureCache(textureBudget, Math.Min(IdleTextureBudget, textureBudget), IdleFrames);
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
         palettePath = Path.Combine(assetsFolder, "art", "palette.json");
         whiteTexture = Rlgl.GetTextureIdDefault();

@@ -66,25 +66,38 @@ public sealed class RaylibTexture : ITexture
 
 /// <summary>
 /// Keeps baked textures on the GPU, least recently drawn first out once their pixels pass the byte budget.
-/// Textures drawn in the current frame are never unloaded.
+/// Above a smaller idle budget, textures left undrawn for a while go too (the screen that drew them is gone;
+/// drawing them again reads them back, from the disk cache for art). Textures drawn in the current frame are
+/// never unloaded.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     readonly LinkedList<RaylibTexture> recentFirst = new();
     long frame;
 
-    public TextureCache(long byteBudget)
+    public TextureCache(long byteBudget, long idleBudget, int idleFrames)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(byteBudget, 1);
+        ArgumentOutOfRangeException.ThrowIfNegative(idleBudget);
+        ArgumentOutOfRangeException.ThrowIfLessThan(idleFrames, 1);
         ByteBudget = byteBudget;
+        IdleBudget = idleBudget;
+        IdleFrames = idleFrames;
     }
 
     public long ByteBudget { get; }
+    public long IdleBudget { get; }
+    public int IdleFrames { get; }
     public long LoadedBytes { get; private set; }
     public int LoadedCount => recentFirst.Count;
 
-    /// <summary>Starts a frame: what is drawn from now on is in use.</summary>
-    public void NextFrame() => frame++;
+    /// <summary>Starts a frame: what is drawn from now on is in use. Unloads what idled too long above the idle budget.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        while (LoadedBytes > IdleBudget && recentFirst.Last is { } oldest && frame - oldest.Value.LastUsedFrame > IdleFrames)
+            Evict(oldest.Value);
+    }
 
     /// <summary>The texture's GPU id for drawing now, uploading it (again) when needed.</summary>
     public uint Use(RaylibTexture texture)

@@ -58,17 +58,10 @@ public sealed class SkeletonDrawer
     }
 
     /// <summary>
-    /// The size to rasterize at: the larger side rounded up to a step of about 9 % (eight steps per doubling),
-    /// the other side kept in proportion, so a truck that swells or shrinks is rasterized a few times, not
-    /// every frame.
+    /// The size to rasterize at: each side rounded up to a step of about 9 % (eight steps per doubling), so a
+    /// truck that swells, shrinks or squashes is rasterized a few times, not every frame (the picture keeps
+    /// its own proportions inside that box).
     /// </summary>
-    public static (int Width, int Height) PixelSize(float width, float height)
-    {
-        var longest = MathF.Max(width, height);
-        if (!(longest > 1f)) return (1, 1);
-        var bucket = MathF.Min(4096f, MathF.Ceiling(MathF.Pow(2f, MathF.Ceiling(MathF.Log2(longest) * 8f - 1e-4f) / 8f)));
-        // The shorter side from the sides' ratio, which is fixed for a sprite, so it cannot flicker by a pixel.
-        var shorter = Math.Max(1, (int)MathF.Ceiling(bucket * (MathF.Min(width, height) / longest) - 0.01f));
-        return width >= height ? ((int)bucket, shorter) : (shorter, (int)bucket);
-    }
+    public static (int Width, int Height) PixelSize(float width, float height) =>
+        (SpriteRenderer.RasterSize(width), SpriteRenderer.RasterSize(height));
 }

@@ -131,14 +131,21 @@ public sealed class TruckRigTests : IDisposable
     [Fact]
     public void SpritePixelSizesComeInBucketsThatNeverShrinkTheSprite()
     {
-        var sizes = new HashSet<(int, int)>();
+        var swelling = new HashSet<(int, int)>();
+        var squashing = new HashSet<(int, int)>();
         for (var w = 300f; w <= 360f; w += 0.5f)
         {
-            var (pw, ph) = SkeletonDrawer.PixelSize(w, w / 2);
-            Assert.True(pw >= w - 0.5f && ph >= w / 2 - 0.5f, $"{w}: {pw}x{ph}");
-            sizes.Add((pw, ph));
+            // Growing as a whole, and squashed to a tenth lower at the same width, as the trucks bounce.
+            var h = w / 2;
+            foreach (var (width, height, sizes) in new[] { (w, h, swelling), (360f, h * 0.9f, squashing) })
+            {
+                var (pw, ph) = SkeletonDrawer.PixelSize(width, height);
+                Assert.True(pw >= width - 0.5f && ph >= height - 0.5f, $"{width}x{height}: {pw}x{ph}");
+                sizes.Add((pw, ph));
+            }
         }
-        Assert.InRange(sizes.Count, 2, 4);
+        Assert.InRange(swelling.Count, 2, 4);
+        Assert.InRange(squashing.Count, 1, 3);
     }
 
     [Fact]
