@@ -92,7 +92,9 @@ public sealed class AdsManagerTests : IDisposable
         var shownAt = Time.time;
         manager.ShowInterstitial("", shown => finished = shown);
         ads.WatchAndClose();
-        Assert.True(ads.WaitFor(() => finished == true && ads.Admob.HasInter));
+        // Only the close is waited for: waiting on the SDK's threads steps the game clock too, and on a busy
+        // machine the next load could take longer than the cool-down.
+        Assert.True(ads.WaitFor(() => finished == true));
 
         Assert.False(manager.HasInters);
         Time.timeScale = 0f;
@@ -111,14 +113,17 @@ public sealed class AdsManagerTests : IDisposable
         ads = new AdsTestHost();
         var manager = ads.Ready();
         var closed = 0;
+        var shownAt = Time.time;
         manager.ShowRewardVideo("", null, () => closed++);
         ads.WatchAndClose();
-        Assert.True(ads.WaitFor(() => closed == 1 && ads.Admob.HasRewardVideo));
+        Assert.True(ads.WaitFor(() => closed == 1)); // the close only, as in the cool-down test above
 
-        Assert.True(manager.HasRewardVideo);
         Assert.False(manager.HasInters);
-        ads.Host.StepSeconds(ads.Config.rv_interval);
+        ads.Host.StepSeconds(ads.Config.rv_interval - (Time.time - shownAt) - 1);
+        Assert.False(manager.HasInters);
+        ads.Host.StepSeconds(1.1f);
         Assert.True(manager.HasInters);
+        Assert.True(ads.WaitFor(() => manager.HasRewardVideo), "the next rewarded video did not load");
     }
 
     [Fact]
