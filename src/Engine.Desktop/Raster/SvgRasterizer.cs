@@ -53,13 +53,20 @@ public static class SvgRasterizer
     /// </summary>
     public static void WarmUp()
     {
-        using var svg = SKSvg.CreateFromSvg(WarmUpSvg);
-        if (svg.Picture is not { } picture) return;
-        using var bitmap = RgbaImage.CreateCanvasBitmap(16, 16);
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        canvas.DrawPicture(picture);
-        RgbaImage.FromPremultiplied(bitmap);
+        try
+        {
+            using var svg = SKSvg.CreateFromSvg(WarmUpSvg);
+            if (svg.Picture is not { } picture) return;
+            using var bitmap = RgbaImage.CreateCanvasBitmap(16, 16);
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(SKColors.Transparent);
+            canvas.DrawPicture(picture);
+            RgbaImage.FromPremultiplied(bitmap);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or InvalidOperationException or ArgumentException)
+        {
+            // Only a head start: the first real picture reports what is wrong.
+        }
     }
 
     // Parsed once per distinct document (palette applied), so new sizes of a picture only cost the drawing.

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using AnimationSheet;
 using Orvik.Ads;
 
@@ -6,9 +8,9 @@ namespace Jumbly.Content;
 
 /// <summary>
 /// Serializers generated at build time for the data assets read at start, the save record and the advert
-/// lookups: reading the first of them then costs no reflection and no code made and compiled at run time.
-/// The shapes are those of the reflection-based reader they replace (public fields included, names as
-/// written), so every file written before reads the same.
+/// lookups: reading the first of them then costs no reflection and no code made at run time. The shapes are
+/// those of the reflection-based reader they replace (public fields included, names as written), so every file
+/// written before reads the same.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(PelkAdsConfig))]
@@ -19,4 +21,45 @@ namespace Jumbly.Content;
 [JsonSerializable(typeof(GameBoot.BackgroundList))]
 [JsonSerializable(typeof(UserData))]
 [JsonSerializable(typeof(IpUser))]
-public sealed partial class GameJson : JsonSerializerContext;
+[JsonSerializable(typeof(LocalDataManager))]
+[JsonSerializable(typeof(Orvik.FirebaseLib.FA.GAManager))]
+[JsonSerializable(typeof(Orvik.FirebaseLib.FCM.FirebaseMessageManager))]
+[JsonSerializable(typeof(Orvik.Common.TweenManager))]
+public sealed partial class GameJson : JsonSerializerContext
+{
+    /// <summary>
+    /// Reads a small document of every shape above, in the order the game first reads them, with one element
+    /// in every list. The serializer's code for these types is generic over them and so compiled when first
+    /// run: run on a background thread at start, that happens before the game reads its assets.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var json = Default;
+        Read(json.PelkAdsConfig, null);
+        Read(json.AdmobConfig, null);
+        Read(json.LocalDataManager, null);
+        Read(json.UserData, """{"truckLock":[0]}""");
+        Read(json.GAManager, null);
+        Read(json.FirebaseMessageManager, null);
+        Read(json.TweenManager, null);
+        Read(json.IpUser, null);
+        Read(json.BackgroundList, """{"list":[""]}""");
+        Read(json.TruckData, """{"listTruck":[{"name":"","sprite":null,"tire":null,"spriteCatch":null}]}""");
+        Read(json.SoundData, """{"bgm":[null],"sfx":[null]}""");
+        Read(json.SpriteSheetData, """{"Characters":[{"name":"","anim":[{"name":"","sprites":[null]}]}]}""");
+    }
+
+    /// <summary>A default record written and read back, then the sample when there is one.</summary>
+    static void Read<T>(JsonTypeInfo<T> type, string? sample) where T : new()
+    {
+        try
+        {
+            JsonSerializer.Deserialize(JsonSerializer.Serialize(new T(), type), type);
+            if (sample != null) JsonSerializer.Deserialize(sample, type);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Only a head start: the game's own read of the asset reports what is wrong.
+        }
+    }
+}
