@@ -35,27 +35,26 @@ public sealed partial class GameJson : JsonSerializerContext
     public static void WarmUp()
     {
         var json = Default;
-        Read(json.PelkAdsConfig, null);
-        Read(json.AdmobConfig, null);
-        Read(json.LocalDataManager, null);
-        Read(json.UserData, """{"truckLock":[0]}""");
-        Read(json.GAManager, null);
-        Read(json.FirebaseMessageManager, null);
-        Read(json.TweenManager, null);
-        Read(json.IpUser, null);
+        Read(json.PelkAdsConfig, """{"enableLog":false,"gameStoreIdAndroid":0,"apiKey":""}""");
+        Read(json.AdmobConfig, """{"enableLog":false,"inter_interval":0,"bannerSize":0}""");
+        Read(json.LocalDataManager, "{}");
+        Read(json.UserData, """{"isNew":false,"level":0,"truckLock":[0]}""");
+        Read(json.GAManager, """{"debug":false}""");
+        Read(json.FirebaseMessageManager, "{}");
+        Read(json.TweenManager, "{}");
+        Read(json.IpUser, """{"status":""}""");
         Read(json.BackgroundList, """{"list":[""]}""");
         Read(json.TruckData, """{"listTruck":[{"name":"","sprite":null,"tire":null,"spriteCatch":null}]}""");
         Read(json.SoundData, """{"bgm":[null],"sfx":[null]}""");
         Read(json.SpriteSheetData, """{"Characters":[{"name":"","anim":[{"name":"","sprites":[null]}]}]}""");
     }
 
-    /// <summary>A default record written and read back, then the sample when there is one.</summary>
-    static void Read<T>(JsonTypeInfo<T> type, string? sample) where T : new()
+    /// <summary>Only reads: writing would run the records' getters on a thread that has no game.</summary>
+    static void Read<T>(JsonTypeInfo<T> type, string sample)
     {
         try
         {
-            JsonSerializer.Deserialize(JsonSerializer.Serialize(new T(), type), type);
-            if (sample != null) JsonSerializer.Deserialize(sample, type);
+            JsonSerializer.Deserialize(sample, type);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
