@@ -75,9 +75,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Steps frames while real time passes, for work answered on other threads (outside services, advert
-    /// SDK), until the condition holds; false after the wall-clock limit.
+    /// SDK), until the condition holds; false after the wall-clock limit, which is generous because test
+    /// classes run side by side and a fresh process jits as it goes.
     /// </summary>
-    public bool StepUntilReal(Func<bool> condition, double wallSeconds = 10)
+    public bool StepUntilReal(Func<bool> condition, double wallSeconds = 30)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())

@@ -55,7 +55,7 @@ sealed class AdsTestHost : IDisposable
     };
 
     /// <summary>Steps frames while the SDK's threads catch up, until the condition holds (false after the wall-clock limit).</summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 10) => Host.StepUntilReal(condition, wallSeconds);
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 30) => Host.StepUntilReal(condition, wallSeconds);
 
     /// <summary>The manager is set up and AdMob has an interstitial and a rewarded video loaded.</summary>
     public AdsManager Ready()

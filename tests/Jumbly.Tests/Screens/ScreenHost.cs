@@ -136,7 +136,7 @@ sealed class ScreenHost : IDisposable
         EngineObject.FindFirst<PlayerController>()!.characterAnimation!.skeletonAnim!.Skeleton?.Skin?.Name;
 
     /// <summary>Steps while the advert SDK's threads answer in real time.</summary>
-    public bool WaitFor(Func<bool> condition, double wallSeconds = 10) => Host.StepUntilReal(condition, wallSeconds);
+    public bool WaitFor(Func<bool> condition, double wallSeconds = 30) => Host.StepUntilReal(condition, wallSeconds);
 
     public void AdvertsReady()
     {

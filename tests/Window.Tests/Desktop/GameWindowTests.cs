@@ -64,29 +64,18 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         return run;
     }
 
-    /// <summary>Home, then the battle card: the garage opens on the given truck. Tried again if a click came
-    /// before its button had popped in (a loaded machine draws the first frames slowly).</summary>
-    static void OpenGarage(ProgramRun run, X11Window.Pointer input, Layout layout, int truck)
+    /// <summary>Home, then the battle card: the garage opens on the given truck. Each button is clicked once it
+    /// shows its face's colour (a loaded machine draws the first frames slowly); a click tried again blindly
+    /// could land on the mode screen's car wash card, which covers the start button's place.</summary>
+    void OpenGarage(ProgramRun run, Layout layout, int truck)
     {
-        for (var attempt = 1; ; attempt++)
-        {
-            Thread.Sleep(1200); // the buttons pop in
-            Click(input, layout.Start);
-            Thread.Sleep(1000);
-            Click(input, layout.BattleCard);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 4)
-            {
-                if (Count(run, $"[Garage] Open on truck {truck}") > 0)
-                {
-                    Thread.Sleep(1000); // the carousel settles
-                    return;
-                }
-                Thread.Sleep(50);
-            }
-            if (attempt == 3) Assert.Fail($"the garage did not open:\n{run.Output}");
-        }
+        X11Window.ClickWhenShown(display.Name, "Jumbly", Pixel(layout.Start), Pixel(layout.FromCentre(-115, -60)), (6, 214, 160));
+        X11Window.ClickWhenShown(display.Name, "Jumbly", Pixel(layout.BattleCard), Pixel(layout.FromCentre(-580, -10)), (239, 71, 111));
+        WaitForCount(run, $"[Garage] Open on truck {truck}", 1);
+        Thread.Sleep(1000); // the carousel settles
     }
+
+    static (int, int) Pixel((double x, double y) p) => ((int)Math.Round(p.x), (int)Math.Round(p.y));
 
     int Events(string name) => FirebaseAnalytics.ReadEventLog(dataFolder).Count(e => (string?)e["name"] == name);
 
@@ -186,7 +175,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         var layout = new Layout(width, height);
         using var run = StartGame(layout);
         using var input = new X11Window.Pointer(display.Name, "Jumbly");
-        OpenGarage(run, input, layout, 0);
+        OpenGarage(run, layout, 0);
 
         // One slot: the next truck.
         DragSlots(input, layout, 1);
@@ -238,7 +227,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         var layout = new Layout(width, height);
         using var run = StartGame(layout, "--fps", "12");
         using var input = new X11Window.Pointer(display.Name, "Jumbly");
-        OpenGarage(run, input, layout, 0);
+        OpenGarage(run, layout, 0);
         Click(input, layout.Confirm);
         WaitForEvent(run, "Truck_Chose_0");
         Thread.Sleep(1500);
