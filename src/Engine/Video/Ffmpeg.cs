@@ -101,13 +101,19 @@ public sealed class Ffmpeg : IDisposable
     }
 
     /// <summary>Waits for the tool to end by itself; its exit code, or -1 after the time-out (then it is ended).</summary>
+    /// <summary>The exit code; -1 when the process did not end in time or was disposed meanwhile.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
-        if (process.WaitForExit(timeout))
+        try
         {
-            process.WaitForExit();
-            return process.ExitCode;
+            if (process.WaitForExit(timeout))
+            {
+                process.WaitForExit();
+                return process.ExitCode;
+            }
         }
+        // A player closing the video disposes the process from the game thread while its reader asks here.
+        catch (InvalidOperationException) { return -1; }
         Dispose();
         return -1;
     }

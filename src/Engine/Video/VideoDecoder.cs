@@ -92,7 +92,7 @@ public sealed class VideoDecoder : IDisposable
                 if (!Ffmpeg.ReadExactly(output, buffer)) break;
                 ready.Enqueue(buffer);
             }
-            if (!stop.IsCancellationRequested && tool.WaitForExit(TimeSpan.FromSeconds(5)) != 0)
+            if (!stop.IsCancellationRequested && tool.WaitForExit(TimeSpan.FromSeconds(5)) != 0 && !stop.IsCancellationRequested)
                 Error = tool.Errors.Length > 0 ? tool.Errors : "ffmpeg stopped early";
         }
         catch (OperationCanceledException) { }

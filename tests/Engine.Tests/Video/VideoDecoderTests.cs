@@ -110,4 +110,15 @@ public sealed class VideoDecoderTests : IDisposable
         decoder.Dispose();
         Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
+
+    [Fact]
+    public void AskingForTheExitCodeOfADisposedProcessAnswersInsteadOfThrowing()
+    {
+        // The reader thread asks as the stream ends while the game thread may be disposing the decoder: an
+        // exception there would end the whole program.
+        var path = VideoFixture.Make(folder);
+        var tool = Ffmpeg.Start("ffmpeg", path, ["-nostdin"], ["-f", "null", "-"]);
+        tool.Dispose();
+        Assert.Equal(-1, tool.WaitForExit(TimeSpan.FromSeconds(5)));
+    }
 }
