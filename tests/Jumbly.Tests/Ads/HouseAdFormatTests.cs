@@ -184,7 +184,10 @@ public sealed class HouseAdFormatTests : IDisposable
         Tap(format.closeBtn);
         Assert.Equal([true], results);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Contains(host.Log.Messages, m => m.Contains("Video cannot be played", StringComparison.Ordinal));
+        // ffprobe's answer on the broken file comes in wall-clock time, which a loaded machine may stretch
+        // past the virtual half minute above.
+        Assert.True(host.StepUntilReal(() => host.Log.Messages.Any(m => m.Contains("Video cannot be played", StringComparison.Ordinal))),
+            "the broken video was never reported");
     }
 
     [Fact]
