@@ -57,8 +57,9 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         Steer(Key(X11Window.KeyS), "[Chase] Lane 2");
         Steer(Key(X11Window.KeyW), "[Chase] Lane 1");
         run.WaitForLine("[Chase] Thief caught", 60);
-        Assert.True(run.Lines.Count(l => l.EndsWith("Dodged", StringComparison.Ordinal)) >= 8, run.Output);
         run.WaitForLine("[Chase] Celebrated", 15);
+        // Counted once the celebration is logged: the last dodge's own line comes just after the catch's.
+        Assert.True(run.Lines.Count(l => l.EndsWith("Dodged", StringComparison.Ordinal)) >= 8, run.Output);
     }
 
     void PressWhenShown((int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face) =>
