@@ -160,23 +160,11 @@ public static class BattleBench
             // The same frame drawn by bare Raylib (recorded from one engine frame), against the engine's stretch.
             string Ratio(Stretch engine)
             {
-                var recorder = new RecordingGraphics(graphics);
-                runtime.Graphics = recorder;
-                EngineFrame();
-                runtime.Graphics = graphics;
-                var recorded = recorder.Stop();
-                var bare = Measure(recorded.Draw);
+                var (recorded, bare) = BareReplay(runtime, graphics);
                 return $"median {engine.Timing.Median / bare.Median:0.00}, p95 {engine.Timing.P95 / bare.P95:0.00} " +
                        $"(bare Raylib, the same {recorded.Meshes} meshes, {recorded.Quads} quads, {recorded.Textures} textures: {bare})";
             }
-            void EngineFrame()
-            {
-                Raylib.BeginDrawing();
-                graphics.BeginFrame();
-                runtime.Frame(FrameSeconds);
-                graphics.EndFrame();
-                Raylib.EndDrawing();
-            }
+            void EngineFrame() => DrawEngineFrame(runtime, graphics);
             var quiet = battle.Play(tapping: false, EngineFrame);
             report.AppendLine($"  engine {quiet}");
             report.AppendLine($"  resident memory during the battle: {ResidentMegabytes():0} MB (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0} MB, committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0} MB, window alone before the game {windowOnly:0} MB)");
@@ -287,6 +275,27 @@ public static class BattleBench
             return $"{Name,-7}: {Timing}; {total / (double)Bytes.Length:0.#} B allocated/frame " +
                    $"({allocating} of {Bytes.Length} frames allocate, most {Bytes.Max()} B); {Defeats} opponent(s) beaten";
         }
+    }
+
+    /// <summary>One game frame drawn and presented in the window, as the desktop host draws it.</summary>
+    internal static void DrawEngineFrame(Runtime runtime, RaylibGraphics graphics)
+    {
+        Raylib.BeginDrawing();
+        graphics.BeginFrame();
+        runtime.Frame(FrameSeconds);
+        graphics.EndFrame();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Records one engine frame's draws, then times bare Raylib replaying exactly those.</summary>
+    internal static (Recorded recorded, Timing bare) BareReplay(Runtime runtime, RaylibGraphics graphics)
+    {
+        var recorder = new RecordingGraphics(graphics);
+        runtime.Graphics = recorder;
+        DrawEngineFrame(runtime, graphics);
+        runtime.Graphics = graphics;
+        var recorded = recorder.Stop();
+        return (recorded, Measure(recorded.Draw));
     }
 
     internal static Timing Measure(Action frame)

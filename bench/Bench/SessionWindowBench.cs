@@ -12,8 +12,6 @@ namespace Jumbly.Bench;
 /// </summary>
 static class SessionWindowBench
 {
-    const float FrameSeconds = 1f / 60f;
-
     /// <param name="start">makes the session on a runtime and returns how to play a stretch (busy or quiet)</param>
     /// <param name="timing">the frame timing of a stretch</param>
     public static string Run<TStretch>(string assetsFolder, int width, int height, string title,
@@ -35,23 +33,11 @@ static class SessionWindowBench
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource();
             var play = start(runtime);
-            void EngineFrame()
-            {
-                Raylib.BeginDrawing();
-                graphics.BeginFrame();
-                runtime.Frame(FrameSeconds);
-                graphics.EndFrame();
-                Raylib.EndDrawing();
-            }
+            void EngineFrame() => DrawEngineFrame(runtime, graphics);
             var quiet = play(false, EngineFrame);
             report.AppendLine($"  engine {quiet}");
 
-            var recorder = new RecordingGraphics(graphics);
-            runtime.Graphics = recorder;
-            EngineFrame();
-            runtime.Graphics = graphics;
-            var recorded = recorder.Stop();
-            var bare = Measure(recorded.Draw);
+            var (recorded, bare) = BareReplay(runtime, graphics);
             report.AppendLine($"  bare Raylib, the same {recorded.Meshes} meshes ({recorded.Quads} quads, {recorded.Textures} textures) each frame: {bare}");
             report.AppendLine($"  ratio engine/bare: median {timing(quiet).Median / bare.Median:0.00}, p95 {timing(quiet).P95 / bare.P95:0.00}");
             report.AppendLine($"  engine {play(true, EngineFrame)}");
