@@ -64,24 +64,37 @@ static class ScreenLayout
     /// <summary>
     /// A landscape (sky above, soil below) over the whole parent that shows whole on a tall window: there the
     /// picture keeps its reference shape across the width, its sky carried on above and its soil below. Returns
-    /// the layer holding it all and the scene box, where what stands in the landscape is placed.
+    /// the layer holding it all (clear, so it costs no drawing) and the scene box, where what stands in the
+    /// landscape is placed.
     /// </summary>
     public static (Image layer, RectTransform scene) Landscape(string name, Transform parent, string art, bool touchable)
     {
         var layer = Fill(name, parent).gameObject.AddComponent<Image>();
-        layer.color = Palette("sky-top");
+        layer.color = Color.White.WithAlpha(0f);
         layer.raycastTarget = touchable;
-        var soilBox = Fill("Soil", layer.transform);
-        soilBox.anchorMax = new Vector2(1f, 0.5f);
-        var soil = soilBox.gameObject.AddComponent<Image>();
-        // The picture's deep soil: brown under a 35 % layer of dark brown.
-        soil.color = Color.Lerp(Palette("brown"), Palette("brown-dark"), 0.35f);
-        soil.raycastTarget = false;
         var scene = Fill("Scene", layer.transform);
         scene.gameObject.AddComponent<AspectFitter>();
+        // Bands beyond the picture's top and bottom edges: off the window unless it is taller than the picture.
+        Band("Sky", scene, top: true).color = Palette("sky-top");
+        // The picture's deep soil: brown under a 35 % layer of dark brown.
+        Band("Soil", scene, top: false).color = Color.Lerp(Palette("brown"), Palette("brown-dark"), 0.35f);
         var picture = Picture(Fill("Backdrop", scene), art, touchable);
         picture.preserveAspect = false;
         return (layer, scene);
+    }
+
+    static Image Band(string name, RectTransform scene, bool top)
+    {
+        const float Reach = 10000f;
+        var band = GameObject.CreateUI(name, scene).rectTransform!;
+        band.anchorMin = new Vector2(0f, top ? 1f : 0f);
+        band.anchorMax = new Vector2(1f, top ? 1f : 0f);
+        band.pivot = new Vector2(0.5f, top ? 0f : 1f);
+        band.anchoredPosition = Vector2.Zero;
+        band.sizeDelta = new Vector2(0f, Reach);
+        var image = band.gameObject.AddComponent<Image>();
+        image.raycastTarget = false;
+        return image;
     }
 
     public static Image Picture(string name, Transform parent, string art, Vector2 anchor, Vector2 position, Vector2 size) =>
