@@ -190,7 +190,14 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // A long drag reaches the last truck, which is locked: no confirm button to press.
         var reachable = Math.Floor(layout.Width / layout.Slot * 0.8);
-        for (var moved = 0.0; moved < 9; moved += reachable) DragSlots(input, layout, reachable);
+        // Each drag starts once the glide of the one before has ended (a drag begun mid-glide is noted for a
+        // next issue: once, it sent the row back to where the drag before had started).
+        for (var at = 1; at < 9; )
+        {
+            DragSlots(input, layout, reachable);
+            at = Math.Min(9, at + (int)reachable);
+            if (at < 9) WaitForMiddle(run, at);
+        }
         WaitForMiddle(run, 9);
         Click(input, layout.Confirm);
         Thread.Sleep(1000);
