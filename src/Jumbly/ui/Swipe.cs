@@ -36,6 +36,8 @@ public class Swipe : Behaviour
     public bool isForceMove;
     /// <summary>The item last styled as selected; -1 styles every item on the next selection.</summary>
     int styled = -1;
+    /// <summary>The frame a tap started the glide in: that tap's own press must not stop it.</summary>
+    int glideFrame = -1;
 
     protected override void OnEnable() => EventDispatcher.Instance.RegisterListener<EventKey.MoveScrollPos>(MoveScrollPos);
 
@@ -61,6 +63,13 @@ public class Swipe : Behaviour
         if (pos.Length == 0) return;
         // Real time: the garage also opens over a frozen battle.
         var dt = Time.unscaledDeltaTime;
+
+        // A new press takes the row from a tap's glide, or the glide would pull a quick drag back.
+        if (runIt && Input.GetMouseButtonDown(0) && Time.frameCount != glideFrame && !PopupInFront())
+        {
+            runIt = false;
+            time = 0f;
+        }
 
         if (runIt)
         {
@@ -172,6 +181,7 @@ public class Swipe : Behaviour
             time = 0f;
             scroll_pos = pos[i];
             runIt = true;
+            glideFrame = Time.frameCount;
             return;
         }
     }
@@ -191,6 +201,7 @@ public class Swipe : Behaviour
             time = 0f;
             scroll_pos = pos[i];
             runIt = true;
+            glideFrame = Time.frameCount;
             return;
         }
     }

@@ -95,6 +95,20 @@ public class CarouselDragTests
         garage.AssertCentredOn(1);
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void ADragBegunWhileATapsGlideRunsIsNotPulledBackToTheTappedTruck(int width, int height)
+    {
+        using var garage = new Garage(width, height);
+        garage.Game.TapAt(new Vector2(garage.X(1), garage.Row.Y + garage.Slot * 0.25f));
+        garage.Game.Host.StepSeconds(0.2f);
+        // Quick for a child, short of the tap glide's one second.
+        var from = new Vector2(garage.Middle + garage.Slot, garage.Row.Y + garage.Slot * 0.25f);
+        garage.Game.Host.Drag([from, from - new Vector2(garage.Slot * 3f, 0f)], seconds: 0.3f);
+        garage.Game.Host.StepSeconds(2f);
+        garage.AssertCentredOn(4);
+    }
+
     [Fact]
     public void DraggingRestylesOnlyTheTrucksWhoseSelectionChanges()
     {
