@@ -126,6 +126,9 @@ internal sealed class CanvasBatch
                 case AspectFitter fitter when fitter.enabled && !fitter.IsDestroyed:
                     fitter.Fit();
                     break;
+                case WidthFitter fitter when fitter.enabled && !fitter.IsDestroyed:
+                    fitter.Fit();
+                    break;
                 case RectMask2D m when m.enabled && !m.IsDestroyed:
                     mask = m;
                     break;

@@ -4,7 +4,8 @@ namespace Jumbly.Tests.Screens;
 
 /// <summary>
 /// The home screen and the story picture stand in a landscape that shows whole at every window shape: the
-/// trucks are drawn inside the window, never cut at its side edges, and the picture keeps its shape.
+/// trucks are drawn inside the window, never cut at its side edges, and the picture keeps its shape. The title
+/// and the mode cards stay whole and clear of the corner buttons too.
 /// </summary>
 public class LandscapeScreenTests
 {
@@ -57,5 +58,30 @@ public class LandscapeScreenTests
         AssertInside(game, story.ally!.gameObject);
         AssertInside(game, story.enemy!.gameObject);
         AssertLandscapeShape(game, story.ally.transform.parent!.Find("Backdrop")!.gameObject);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheTitleAndTheModeCardsStayWholeAndClearOfTheCornerButtons(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Host.StepSeconds(1f);
+        var home = ScreenHost.Screen<StartPanel>();
+        var title = home.transform.Find("Title/Logo/Picture")!.gameObject;
+        AssertInside(game, title);
+        Assert.False(DrawnRect(title).Overlaps(DrawnRect(home.settingButton!.gameObject)), "the title runs into the settings button");
+        // The reference window shows the title at its full size, breathing up to 3 % bigger.
+        if (width == 1920 && height == 1080) Assert.InRange(DrawnRect(title).width, 899f, 928f);
+
+        game.Tap(home.startButton!);
+        game.Host.StepSeconds(1f);
+        var mode = ScreenHost.Screen<ChooseModePanel>();
+        var back = mode.transform.Find("Back")!.gameObject;
+        Assert.False(DrawnRect(title).Overlaps(DrawnRect(back)), "the title runs into the back button");
+        foreach (var card in new[] { mode.fightButton!, mode.washButton!, mode.chaseButton! })
+        {
+            AssertInside(game, card.gameObject);
+            Assert.False(DrawnRect(card.gameObject).Overlaps(DrawnRect(back)), $"'{card.Name}' lies under the back button");
+        }
     }
 }

@@ -11,9 +11,10 @@ public static partial class Screens
         var root = Fill("Home", canvas.transform);
         var (_, scene) = Landscape("Landscape", root, "backgrounds/hills", touchable: true);
 
-        var logo = Box("Logo", root, Top, new Vector2(0f, -210f), new Vector2(900f, 306f));
+        var title = Title(root);
+        var logo = Fill("Logo", title);
         logo.PopsIn(0.15f);
-        Picture("Picture", logo, "ui/panels/logo", Center, Vector2.Zero, logo.sizeDelta).rectTransform.Pulses(1.03f, 1.2f);
+        Picture("Picture", logo, "ui/panels/logo", Center, Vector2.Zero, title.sizeDelta).rectTransform.Pulses(1.03f, 1.2f);
 
         var panel = root.gameObject.AddComponent<StartPanel>();
         panel.truck = HomeTruck(scene, "trucks/ally/0/full", -560f, flip: false);
@@ -27,6 +28,14 @@ public static partial class Screens
         panel.startButton = IconButton("Start", breathe, "round-green", "play", Center, Vector2.Zero, 330f, 0.6f);
         panel.settingButton = IconButton("Settings", root, "round-purple", "settings", TopRight, new Vector2(-125f, -125f), 170f);
         return panel;
+    }
+
+    /// <summary>The title's place at the top, kept clear of the corner buttons (settings, back) in a tall window.</summary>
+    static RectTransform Title(RectTransform root)
+    {
+        var room = Box("Title", root, Top, new Vector2(0f, -210f), new Vector2(900f, 306f));
+        room.gameObject.AddComponent<WidthFitter>().width = 1560f;
+        return room;
     }
 
     /// <summary>A truck standing on the home screen's grass; the holder is what the screen scales.</summary>
@@ -44,9 +53,12 @@ public static partial class Screens
         var root = Fill("Mode", canvas.transform);
         Dim(root);
         var panel = root.gameObject.AddComponent<ChooseModePanel>();
-        panel.fightButton = ModeButton(root, "Battle", "square-red", "battle", -430f, 0f);
-        panel.washButton = ModeButton(root, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
-        panel.chaseButton = ModeButton(root, "Chase", "square-yellow", "chase", 430f, 0.16f);
+        // The three cards and a margin each side: a tall window shrinks the row rather than cut the outer cards.
+        var cards = Box("Cards", root, Center, Vector2.Zero, new Vector2(1240f, 380f));
+        cards.gameObject.AddComponent<WidthFitter>().width = 1360f;
+        panel.fightButton = ModeButton(cards, "Battle", "square-red", "battle", -430f, 0f);
+        panel.washButton = ModeButton(cards, "CarWash", "square-blue", "car-wash", 0f, 0.08f);
+        panel.chaseButton = ModeButton(cards, "Chase", "square-yellow", "chase", 430f, 0.16f);
         var back = IconButton("Back", root, "round-red", "back", TopLeft, new Vector2(125f, -125f), 160f).WithTouchSound().PressedByEscape();
         back.onClick.Add(() => root.gameObject.SetActive(false));
         return panel;
