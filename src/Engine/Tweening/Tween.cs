@@ -18,12 +18,23 @@ public readonly partial struct Tween
         version = record.version;
     }
 
-    TweenRecord? Live => record != null && record.version == version && record.alive ? record : null;
+    TweenRecord? Current => record != null && record.version == version && record.alive ? record : null;
+
+    /// <summary>The record, holding its own timing again, to read or change.</summary>
+    TweenRecord? Live
+    {
+        get
+        {
+            var r = Current;
+            r?.engine.Demote(r);
+            return r;
+        }
+    }
 
     /// <summary>Created and not yet completed or killed (waiting for its delay and paused count as active).</summary>
-    public bool IsActive => Live != null;
+    public bool IsActive => Current != null;
 
-    public bool IsPlaying => Live is { } r && !r.Root.paused;
+    public bool IsPlaying => Current is { } r && !r.Root.paused;
 
     /// <summary>Seconds played, delay excluded, over all loops so far.</summary>
     public float Elapsed => Live is { } r ? MathF.Max(0f, r.position - r.delay) : 0f;

@@ -14,7 +14,9 @@ namespace Jumbly.Engine;
 public sealed class TweenEngine
 {
     readonly Runtime runtime;
-    readonly List<TweenRecord> running = new(64);
+    // Root tweens and sequences in the order they started (nested ones until the next sweep).
+    RunningTween[] running = new RunningTween[64];
+    int count;
     // Used as a stack: the last one is handed out next.
     readonly List<Tweener> freeTweens = new();
     readonly Stack<SequenceRecord> freeSequences = new();
@@ -32,8 +34,8 @@ public sealed class TweenEngine
         get
         {
             var n = 0;
-            foreach (var r in running)
-                if (r.alive && r.parent == null) n++;
+            for (var i = 0; i < count; i++)
+                if (running[i].record is { alive: true, parent: null }) n++;
             return n;
         }
     }
@@ -43,7 +45,7 @@ public sealed class TweenEngine
     {
         ArgumentOutOfRangeException.ThrowIfNegative(tweens);
         ArgumentOutOfRangeException.ThrowIfNegative(sequences);
-        running.EnsureCapacity(tweens + sequences);
+        Grow(tweens + sequences);
         var made = freeTweens.Count;
         while (tweensMade < tweens)
         {
@@ -91,30 +93,59 @@ public sealed class TweenEngine
     void Start(TweenRecord r)
     {
         r.Reset(DefaultEase, runtime.Clock.frameCount);
-        running.Add(r);
+        Grow(count + 1);
+        running[count] = new RunningTween { record = r };
+        r.slot = count++;
+    }
+
+    void Grow(int capacity)
+    {
+        if (capacity > running.Length) Array.Resize(ref running, Math.Max(capacity, 2 * running.Length));
+    }
+
+    /// <summary>Before the record is read or changed outside the frame's loop: it takes back its timing.</summary>
+    internal void Demote(TweenRecord r)
+    {
+        if (r.slot >= 0 && running[r.slot].fast) running[r.slot].Demote();
     }
 
     /// <summary>Advances every running tween by this frame's game or real time.</summary>
     public void Update()
     {
         var clock = runtime.Clock;
-        var count = running.Count;
+        float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
+        // Tweens started from callbacks in this loop advance from the next frame.
+        var end = count;
         var i = 0;
         // One try around the whole loop rather than one per tween keeps the loop's locals in registers.
-        while (i < count)
+        while (i < end)
         {
             try
             {
-                for (; i < count; i++) Advance(running[i], clock);
+                for (; i < end; i++)
+                {
+                    // Callbacks may grow the array: the slot is found afresh for each tween.
+                    ref var slot = ref running[i];
+                    if (!slot.fast || !slot.Step(slot.realTime ? realTime : gameTime)) AdvanceRecord(i, clock);
+                }
             }
             catch (Exception e)
             {
-                var r = running[i++];
+                var r = running[i++].record;
                 if (r.alive) Kill(r, quietly: true);
                 runtime.ReportException(e);
             }
         }
         if (hasDead) Sweep();
+    }
+
+    /// <summary>The frame played by the record; a tween that can go on alone runs from its slot afterwards.</summary>
+    void AdvanceRecord(int i, Clock clock)
+    {
+        var r = running[i].record;
+        if (running[i].fast) running[i].Demote();
+        Advance(r, clock);
+        if (RunningTween.CanRunFast(r, clock.frameCount)) running[i].Promote((Tweener)r);
     }
 
     void Advance(TweenRecord r, Clock clock)
@@ -127,7 +158,6 @@ public sealed class TweenEngine
         }
         var dt = r.createdFrame == clock.frameCount ? 0f : r.realTime ? clock.unscaledDeltaTime : clock.deltaTime;
         if (dt <= 0f && r.started) return;
-        if (r is Tweener t && t.Step(dt)) return;
         r.Goto(r.position + dt);
         if (r.completed && r.alive) Kill(r, quietly: false);
     }
@@ -136,6 +166,7 @@ public sealed class TweenEngine
     internal void Kill(TweenRecord root, bool quietly)
     {
         var onKill = root.onKill;
+        Demote(root);
         MarkDead(root);
         hasDead = true;
         if (!quietly) onKill?.Invoke();
@@ -155,13 +186,24 @@ public sealed class TweenEngine
     {
         hasDead = false;
         var w = 0;
-        for (var i = 0; i < running.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var r = running[i];
-            if (r.alive && r.parent == null) running[w++] = r;
-            else if (!r.alive && r.parent == null) Recycle(r);
+            var r = running[i].record;
+            if (r.alive && r.parent == null)
+            {
+                if (w != i)
+                {
+                    running[w] = running[i];
+                    r.slot = w;
+                }
+                w++;
+                continue;
+            }
+            r.slot = -1;
+            if (!r.alive && r.parent == null) Recycle(r);
         }
-        running.RemoveRange(w, running.Count - w);
+        Array.Clear(running, w, count - w);
+        count = w;
     }
 
     void Recycle(TweenRecord r)
@@ -186,9 +228,9 @@ public sealed class TweenEngine
     {
         ArgumentNullException.ThrowIfNull(target);
         var killed = 0;
-        for (var i = 0; i < running.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var r = running[i];
+            var r = running[i].record;
             if (!r.alive || r.parent != null || !r.Involves(target)) continue;
             End(r, complete);
             killed++;
@@ -200,9 +242,9 @@ public sealed class TweenEngine
     public int KillAll(bool complete = false)
     {
         var killed = 0;
-        for (var i = 0; i < running.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            var r = running[i];
+            var r = running[i].record;
             if (!r.alive || r.parent != null) continue;
             End(r, complete);
             killed++;
@@ -212,14 +254,15 @@ public sealed class TweenEngine
 
     public bool IsTweening(object target)
     {
-        foreach (var r in running)
-            if (r.alive && r.parent == null && r.Involves(target)) return true;
+        for (var i = 0; i < count; i++)
+            if (running[i].record is { alive: true, parent: null } r && r.Involves(target)) return true;
         return false;
     }
 
     /// <summary>Kills a root tween, first jumping to its end (complete callback included) when asked to.</summary>
     internal void End(TweenRecord root, bool complete)
     {
+        Demote(root);
         if (complete && !root.completed)
         {
             if (root.loops < 0) root.CompleteEndless();

@@ -99,6 +99,26 @@ internal static class TweenProperties
         }
     }
 
+    /// <summary>Writes a value of the kind through its setter: a closure, or a static accessor taking the subject.</summary>
+    internal static void Set(ValueKind kind, object? subject, Delegate? setter, Vector4 v)
+    {
+        switch (kind)
+        {
+            case ValueKind.Float: Set(subject, setter!, v.X); break;
+            case ValueKind.Vector2: Set(subject, setter!, new Vector2(v.X, v.Y)); break;
+            case ValueKind.Vector3: Set(subject, setter!, ToVector3(v)); break;
+            case ValueKind.Color: Set(subject, setter!, ToColor(v)); break;
+            case ValueKind.Quaternion: Set(subject, setter!, ToRotation(v)); break;
+        }
+    }
+
+    // The kind fixes the setter's type (the makers pair them), so the casts are unchecked.
+    internal static void Set<T>(object? subject, Delegate setter, T value)
+    {
+        if (subject != null) Unsafe.As<Action<object, T>>(setter)(subject, value);
+        else Unsafe.As<Action<T>>(setter)(value);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector4 Scalar(float x) => new(x, 0f, 0f, 0f);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -26,6 +26,8 @@ internal abstract class TweenRecord
     internal bool alive;
     internal SequenceRecord? parent;
     internal int createdFrame;
+    /// <summary>Index of the engine's slot while this is a root that runs (-1 otherwise).</summary>
+    internal int slot = -1;
 
     internal float duration, delay;
     internal int loops;

@@ -85,29 +85,6 @@ internal sealed class Tweener : TweenRecord
 
     internal override bool Involves(object obj) => ReferenceEquals(target, obj) || ReferenceEquals(subject, obj);
 
-    /// <summary>
-    /// One frame forwards of a started straight tween with nothing to call along the way and no end in this
-    /// frame: what <see cref="TweenRecord.Goto"/> does, without its checks. False when Goto is needed.
-    /// </summary>
-    internal bool Step(float dt)
-    {
-        if (!started || shape != TweenShape.Line || onUpdate != null || onStepComplete != null || duration <= 0f) return false;
-        var to = position + dt;
-        var local = MathF.Max(0f, to - delay);
-        if (loops >= 0 && local >= duration * loops - Epsilon) return false;
-        position = to;
-        var x = local / duration;
-        var loop = (int)x;
-        var progress = x - loop;
-        var t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? 1f - progress : progress;
-        var eased = curve != null ? curve(t) : Easing.Evaluate(ease, t, overshoot, period);
-        var value = start + change * (loopType == LoopType.Incremental ? loop + eased : eased);
-        if (property != TweenProperty.None) TweenProperties.Write(property, subject!, value);
-        else Write(value);
-        if (completedLoops < loop) completedLoops = loop;
-        return true;
-    }
-
     /// <summary>Makes the tween run from the given value to the current one, showing the given value now.</summary>
     internal void MakeFrom()
     {
@@ -213,34 +190,18 @@ internal sealed class Tweener : TweenRecord
 
     void Write(Vector4 v)
     {
-        if (property != TweenProperty.None)
+        if (property != TweenProperty.None) TweenProperties.Write(property, subject!, v);
+        else if (kind != ValueKind.Text) TweenProperties.Set(kind, subject, setter, v);
+        else
         {
-            TweenProperties.Write(property, subject!, v);
-            return;
-        }
-        switch (kind)
-        {
-            case ValueKind.Float: Set(v.X); break;
-            case ValueKind.Vector2: Set(new Vector2(v.X, v.Y)); break;
-            case ValueKind.Vector3: Set(TweenProperties.ToVector3(v)); break;
-            case ValueKind.Color: Set(TweenProperties.ToColor(v)); break;
-            case ValueKind.Quaternion: Set(TweenProperties.ToRotation(v)); break;
-            case ValueKind.Text:
-                var steps = textSteps!;
-                var shown = Math.Clamp((int)MathF.Floor(v.X + Epsilon), 0, steps.Length - 1);
-                if (shown == shownText) return;
-                shownText = shown;
-                Set(steps[shown]);
-                break;
+            var steps = textSteps!;
+            var shown = Math.Clamp((int)MathF.Floor(v.X + Epsilon), 0, steps.Length - 1);
+            if (shown == shownText) return;
+            shownText = shown;
+            TweenProperties.Set(subject, setter!, steps[shown]);
         }
     }
 
     // The kind fixes the accessors' types (the makers pair them), so the casts are unchecked.
     T Get<T>() => subject != null ? Unsafe.As<Func<object, T>>(getter!)(subject) : Unsafe.As<Func<T>>(getter!)();
-
-    void Set<T>(T value)
-    {
-        if (subject != null) Unsafe.As<Action<object, T>>(setter!)(subject, value);
-        else Unsafe.As<Action<T>>(setter!)(value);
-    }
 }

@@ -167,6 +167,68 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ACallbackKillingAndStartingTweensMidFrameLeavesTheOthersInOrderAndOnTheirOwnValues()
+    {
+        var a = new GameObject("A").transform;
+        var b = new GameObject("B").transform;
+        var c = new GameObject("C").transform;
+        Tween moveB = default, late = default;
+        // Ends first and, during the frame's loop, kills the tween after it and starts two more.
+        var trigger = Tween.DelayedCall(0.2f, () =>
+        {
+            moveB.Kill();
+            late = c.TweenMoveX(-1f, 1f).SetEase(Ease.Linear);
+            c.TweenScale(3f, 1f).Kill();
+        });
+        var moveA = a.TweenMoveX(1f, 1f).SetEase(Ease.Linear);
+        moveB = b.TweenMoveX(1f, 1f).SetEase(Ease.Linear);
+        var moveC = c.TweenMoveY(1f, 1f).SetEase(Ease.Linear);
+        host.Step(Fps / 5);
+        Assert.False(trigger.IsActive);
+        var bStopped = b.position.X;
+
+        host.Step(Fps / 5); // the killed ones are swept out: the rest move up in the engine's list
+        Assert.Equal(bStopped, b.position.X);
+        Assert.InRange(bStopped, 0.15f, 0.25f);
+        Assert.False(moveB.IsActive);
+        Assert.Equal(0.4f, moveA.Elapsed, 4);
+        Assert.Equal(0.4f, a.position.X, 4);
+        Assert.Equal(0.4f, c.position.Y, 4);
+        Assert.Equal(-0.2f, c.position.X, 4); // made in the last frame of 0.2 s, it advanced from the next one
+        Assert.Equal(Vector3.One, c.localScale);
+
+        moveA.Pause(); // handles still reach their own tween after it moved
+        late.SetEase(Ease.InQuad);
+        host.Step(Fps / 5);
+        Assert.Equal(0.4f, a.position.X, 4);
+        Assert.Equal(0.6f, c.position.Y, 4);
+        Assert.Equal(-0.16f, c.position.X, 4); // 0.4 s of 1 s, InQuad
+        Assert.Equal(3, Tween.KillAll());
+        Assert.False(moveC.IsActive);
+    }
+
+    [Fact]
+    public void SettingsChangedWhileATweenRunsTakeEffectAtOnce()
+    {
+        value = 0f;
+        var tween = TweenValue(1f, 1f).SetLoops(-1);
+        host.Step(Fps + Fps / 2);
+        Assert.Equal(1, tween.CompletedLoops);
+        Assert.Equal(1.5f, tween.Elapsed, 4);
+        var updates = 0;
+        tween.SetEase(Ease.InQuad).OnUpdate(() => updates++);
+        host.Step(Fps / 10);
+        Assert.Equal(0.36f, value, 4);
+        Assert.Equal(Fps / 10, updates);
+
+        tween.OnUpdate(null).SetUpdate(realTime: true);
+        Time.timeScale = 0f;
+        host.Step(Fps / 10);
+        Assert.Equal(0.49f, value, 4);
+        Assert.Equal(Fps / 10, updates);
+    }
+
+    [Fact]
     public void FromShowsTheGivenValueAtOnceAndEndsAtTheCurrentOne()
     {
         value = 3f;
