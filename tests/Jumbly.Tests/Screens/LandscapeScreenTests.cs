@@ -84,4 +84,35 @@ public class LandscapeScreenTests
             Assert.False(DrawnRect(card.gameObject).Overlaps(DrawnRect(back)), $"'{card.Name}' lies under the back button");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheGarageBackdropCoversTheWindowWithoutBeingSqueezed(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+        game.Host.StepSeconds(0.5f);
+        var backdrop = DrawnRect(ScreenHost.Screen<GaragePanel>().transform.Find("Backdrop")!.gameObject);
+        Assert.True(backdrop.x <= 0.5f && backdrop.xMax >= width - 0.5f && backdrop.y <= 0.5f && backdrop.yMax >= height - 0.5f,
+            $"the backdrop is drawn at x {backdrop.x:0}..{backdrop.xMax:0}, y {backdrop.y:0}..{backdrop.yMax:0} in a {width}x{height} window");
+        Assert.True(backdrop.width / backdrop.height >= 16f / 9f - 0.01f, $"the backdrop is drawn {backdrop.width:0}x{backdrop.height:0}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void TheChaseLessonBoardIsDrawnWholeInsideTheWindow(int width, int height)
+    {
+        var stored = ScreenHost.Played();
+        stored.isNewChase = true;
+        using var game = new ScreenHost(stored, width, height);
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().chaseButton!);
+        game.Host.StepSeconds(0.5f);
+        game.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
+        game.Host.StepSeconds(1f); // the board pops in
+        var lesson = TutorialCanvas.Instance!;
+        Assert.True(lesson.IsShowing);
+        AssertInside(game, lesson.transform.Find("Lesson/BoardRoom/Board")!.gameObject);
+    }
 }

@@ -18,9 +18,12 @@ public static class ChaseLesson
         go.AddComponent<Canvas>().sortingOrder = LessonOrder;
         var overlay = Fill("Lesson", go.transform);
         Shade(overlay, 0.45f);
-        var board = Box("Board", overlay, Center, new Vector2(0f, 60f), new Vector2(1100f, 640f));
+        // Shrunk whole in a window too narrow for the board and a margin.
+        var room = Box("BoardRoom", overlay, Center, new Vector2(0f, 60f), new Vector2(1100f, 640f));
+        room.gameObject.AddComponent<WidthFitter>().width = 1200f;
+        var board = Fill("Board", room);
         board.PopsIn();
-        Frame(board, board.sizeDelta);
+        Frame(board, room.sizeDelta);
         Ribbon(board, "ui/panels/ribbon", "Swipe!", new Vector2(0f, 300f), 560f);
 
         // A little road: three lanes with dashed lines between them.

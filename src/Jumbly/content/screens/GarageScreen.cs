@@ -11,7 +11,9 @@ public static partial class Screens
     static GaragePanel BuildGarage(Canvas canvas)
     {
         var root = Fill("Garage", canvas.transform);
-        var backdrop = Picture(Fill("Backdrop", root), "backgrounds/city-park", touchable: true);
+        var backdropBox = Fill("Backdrop", root);
+        backdropBox.gameObject.AddComponent<AspectFitter>().cover = true;
+        var backdrop = Picture(backdropBox, "backgrounds/city-park", touchable: true);
         backdrop.preserveAspect = false;
         Shade(root, 0.3f).raycastTarget = false;
         Ribbon(root, "ui/panels/ribbon", "Garage", new Vector2(0f, 400f)).PopsIn();
