@@ -34,6 +34,9 @@ public static class Program
             Console.Error.WriteLine($"Jumbly: {problem}");
             return UsageExitCode;
         }
+        // The game scene waits for every clip, and the music takes longest to synthesise: it starts here,
+        // while the window opens, instead of once the engine is up.
+        _ = SoundLibrary.Prepare();
 
         // Its port is taken before the window opens, so the game's first posts find it; none for a network that
         // counts as off or an in-house network switched off.
