@@ -14,14 +14,17 @@ namespace Jumbly.Bench;
 /// Start-up of the real executable: Jumbly.Desktop is started with this assembly as its start-up hook, which
 /// runs before its Main and watches it from inside: it taps the home screen's start button from the moment
 /// the button exists (real clicks through the X server in the window, the host's pointer headless) until a
-/// tap is taken, then asks the game to quit. Beside it: a bare Raylib window's first frame, and the run
-/// script when nothing changed.
+/// tap is taken, then asks the game to quit. The game measured is the one the run script builds; beside it: the
+/// bench's own framework-dependent copy, a bare Raylib window's first frame, and the run script when nothing
+/// changed.
 /// </summary>
 static class StartupBench
 {
     const int Runs = 7;
     const string LaunchVariable = "JUMBLY_BENCH_LAUNCH";
     const string ResultPrefix = "startup:";
+    /// <summary>Where the run script puts the game it builds, from the repository's root.</summary>
+    const string ShippedGame = "src/Jumbly.Desktop/bin/shipped/Release/net10.0/linux-x64/publish/Jumbly.Desktop";
     /// <summary>The marks in the order a start passes them, with what happens up to each.</summary>
     static readonly (string mark, string about)[] Marks =
     [
@@ -36,24 +39,31 @@ static class StartupBench
 
     public static string Run()
     {
-        var executable = Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop");
-        if (!File.Exists(executable)) return $"start-up: skipped, no {executable}";
-        var report = new StringBuilder($"start-up, fresh data folder each run, median of {Runs} runs (ms from process start):\n");
+        var copy = Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop");
+        if (!File.Exists(copy)) return $"start-up: skipped, no {copy}";
+        var script = RunScript();
+        // The game as the run script builds and starts it (self-contained, precompiled with the framework);
+        // built once here, so every measured run finds nothing changed.
+        if (script != null)
+        {
+            using var build = Process.Start(new ProcessStartInfo(script, "--help") { RedirectStandardOutput = true, RedirectStandardError = true });
+            build?.WaitForExit();
+        }
+        var shipped = script == null ? null : Path.Combine(Path.GetDirectoryName(script)!, ShippedGame);
+        if (shipped != null && !File.Exists(shipped)) shipped = null;
+        var executable = shipped ?? copy;
+        var report = new StringBuilder($"start-up, fresh data folder each run, median of {Runs} runs (ms from process start), of {(shipped != null ? "the game as ./jumbly runs it" : "this bench's framework-dependent copy")}:\n");
         var window = DisplayCheck.Problem() == null;
         if (window)
         {
             report.Append(Row("bare Raylib window", () => Launch(Path.Combine(AppContext.BaseDirectory, "Jumbly.Bench"), ["bare-window"], hook: false)));
             report.Append(Row("window", () => Launch(executable, [], hook: true)));
-            if (RunScript() is { } script)
-            {
-                // Once so that its build is current: then every measured run finds nothing changed.
-                using (var warm = Process.Start(new ProcessStartInfo(script, "--help") { RedirectStandardOutput = true, RedirectStandardError = true }))
-                    warm?.WaitForExit();
-                report.Append(Row("./jumbly, nothing changed", () => Launch(script, [], hook: true)));
-            }
+            if (shipped != null) report.Append(Row("window, framework-dependent build", () => Launch(copy, [], hook: true)));
+            if (script != null) report.Append(Row("./jumbly, nothing changed", () => Launch(script, [], hook: true)));
         }
         else report.AppendLine("  window: skipped, no display");
         report.Append(Row("headless", () => Launch(executable, ["--headless"], hook: true)));
+        if (shipped != null) report.Append(Row("headless, framework-dependent build", () => Launch(copy, ["--headless"], hook: true)));
         return report.ToString().TrimEnd();
     }
 
