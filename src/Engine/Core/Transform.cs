@@ -64,9 +64,8 @@ public class Transform : Component
         get => WorldMatrix.Translation;
         set
         {
-            if (parentTransform == null) { localPosition = value; return; }
-            Matrix4x4.Invert(parentTransform.WorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            if (parentTransform == null) localPosition = value;
+            else localPosition = parentTransform.InverseTransformPoint(value);
         }
     }
 
@@ -113,6 +112,9 @@ public class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    // Kept out of line: inlined into the position setter, its matrices made every caller's frame large,
+    // tweens' included, even for transforms without a parent.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         Matrix4x4.Invert(WorldMatrix, out var inv);

@@ -16,7 +16,9 @@ internal struct RunningTween
     internal bool fast;
     internal bool realTime;
     internal TweenProperty property;
-    internal float position, delay, duration;
+    internal float position, delay;
+    /// <summary>One over the duration: a multiply costs the loop less than a divide.</summary>
+    internal float perSecond;
     /// <summary>The local time from which the record plays the frame, its last (endless: infinity).</summary>
     internal float last;
     internal Vector4 start, change;
@@ -43,7 +45,7 @@ internal struct RunningTween
         property = t.property;
         position = t.position;
         delay = t.delay;
-        duration = t.duration;
+        perSecond = 1f / t.duration;
         last = t.loops >= 0 ? t.duration * t.loops - TweenRecord.Epsilon : float.PositiveInfinity;
         start = t.start;
         change = t.change;
@@ -78,10 +80,10 @@ internal struct RunningTween
         if (target is { IsDestroyed: true } || subjectObject is { IsDestroyed: true }) return false;
         if (dt <= 0f) return true;
         var to = position + dt;
-        var local = MathF.Max(0f, to - delay);
+        var local = to > delay ? to - delay : 0f;
         if (local >= last) return false;
         position = to;
-        var x = local / duration;
+        var x = local * perSecond;
         var loop = (int)x;
         var progress = x - loop;
         var t = loopType == LoopType.Yoyo && (loop & 1) == 1 ? 1f - progress : progress;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Jumbly.Engine;
 
 /// <summary>
@@ -21,6 +24,8 @@ public sealed class TweenEngine
     readonly List<Tweener> freeTweens = new();
     readonly Stack<SequenceRecord> freeSequences = new();
     int tweensMade, sequencesMade;
+    // The slot being advanced, for the report when its tween throws.
+    int stepping;
     bool hasDead;
 
     public TweenEngine(Runtime runtime) => this.runtime = runtime;
@@ -113,30 +118,55 @@ public sealed class TweenEngine
     public void Update()
     {
         var clock = runtime.Clock;
-        float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
         // Tweens started from callbacks in this loop advance from the next frame.
         var end = count;
         var i = 0;
-        // One try around the whole loop rather than one per tween keeps the loop's locals in registers.
+        // One try around the whole loop rather than one per tween, and outside the loop's method, which
+        // keeps the loop's locals in registers.
         while (i < end)
         {
             try
             {
-                for (; i < end; i++)
-                {
-                    // Callbacks may grow the array: the slot is found afresh for each tween.
-                    ref var slot = ref running[i];
-                    if (!slot.fast || !slot.Step(slot.realTime ? realTime : gameTime)) AdvanceRecord(i, clock);
-                }
+                Run(i, end, clock);
+                i = end;
             }
             catch (Exception e)
             {
+                i = stepping;
                 var r = running[i++].record;
                 if (r.alive) Kill(r, quietly: true);
                 runtime.ReportException(e);
             }
         }
         if (hasDead) Sweep();
+    }
+
+    void Run(int from, int end, Clock clock)
+    {
+        float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
+        for (var i = from; i < end; i++)
+        {
+            stepping = i;
+            if (i + PrefetchAhead < end) Prefetch(running[i + PrefetchAhead].subject);
+            // Callbacks may grow the array: the slot is found afresh for each tween.
+            ref var slot = ref running[i];
+            if (!slot.fast || !slot.Step(slot.realTime ? realTime : gameTime)) AdvanceRecord(i, clock);
+        }
+    }
+
+    // The subjects lie scattered over the heap, and 100,000 of them do not fit in the cache: fetching one
+    // some slots ahead lets its memory arrive while the tweens before it run.
+    const int PrefetchAhead = 8;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Prefetch(object? subject)
+    {
+        if (!Sse.IsSupported || subject == null) return;
+        // The reference is the object's address; should the collector move it meanwhile, a prefetch of the
+        // old place does no harm.
+        var address = (byte*)Unsafe.As<object, nint>(ref subject);
+        Sse.Prefetch0(address);
+        Sse.Prefetch0(address + 64);
     }
 
     /// <summary>The frame played by the record; a tween that can go on alone runs from its slot afterwards.</summary>

@@ -68,33 +68,45 @@ internal static class TweenProperties
 
     internal static void Write(TweenProperty property, object subject, Vector4 v)
     {
+        // Plain field writes here (a parentless transform's world position is one); those worked out through
+        // matrices or the rect apart, so that this switch, run for every tween in every frame, needs no large
+        // stack frame to clear.
         switch (property)
         {
             case TweenProperty.Position: T(subject).position = ToVector3(v); break;
             case TweenProperty.LocalPosition: T(subject).localPosition = ToVector3(v); break;
             case TweenProperty.LocalScale: T(subject).localScale = ToVector3(v); break;
-            case TweenProperty.EulerAngles: T(subject).eulerAngles = ToVector3(v); break;
             case TweenProperty.LocalEulerAngles: T(subject).localEulerAngles = ToVector3(v); break;
-            case TweenProperty.Rotation: T(subject).rotation = ToRotation(v); break;
-            case TweenProperty.LocalRotation: T(subject).localRotation = ToRotation(v); break;
-            case TweenProperty.PositionX: SetPosition(T(subject), 0, v.X); break;
-            case TweenProperty.PositionY: SetPosition(T(subject), 1, v.X); break;
-            case TweenProperty.PositionZ: SetPosition(T(subject), 2, v.X); break;
             case TweenProperty.LocalPositionX: SetLocalPosition(T(subject), 0, v.X); break;
             case TweenProperty.LocalPositionY: SetLocalPosition(T(subject), 1, v.X); break;
             case TweenProperty.LocalPositionZ: SetLocalPosition(T(subject), 2, v.X); break;
             case TweenProperty.ScaleX: SetScale(T(subject), 0, v.X); break;
             case TweenProperty.ScaleY: SetScale(T(subject), 1, v.X); break;
             case TweenProperty.ScaleZ: SetScale(T(subject), 2, v.X); break;
-            case TweenProperty.AnchoredPosition: R(subject).anchoredPosition = new Vector2(v.X, v.Y); break;
-            case TweenProperty.AnchoredPositionX: SetAnchored(R(subject), 0, v.X); break;
-            case TweenProperty.AnchoredPositionY: SetAnchored(R(subject), 1, v.X); break;
-            case TweenProperty.SizeDelta: R(subject).sizeDelta = new Vector2(v.X, v.Y); break;
             case TweenProperty.GraphicColor: Unsafe.As<Graphic>(subject).color = ToColor(v); break;
             case TweenProperty.GraphicAlpha: Unsafe.As<Graphic>(subject).color = Unsafe.As<Graphic>(subject).color.WithAlpha(v.X); break;
             case TweenProperty.SpriteColor: Unsafe.As<SpriteRenderer>(subject).color = ToColor(v); break;
             case TweenProperty.SpriteAlpha: Unsafe.As<SpriteRenderer>(subject).color.a = v.X; break;
             case TweenProperty.GroupAlpha: Unsafe.As<CanvasGroup>(subject).alpha = v.X; break;
+            default: WriteDerived(property, subject, v); break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void WriteDerived(TweenProperty property, object subject, Vector4 v)
+    {
+        switch (property)
+        {
+            case TweenProperty.EulerAngles: T(subject).eulerAngles = ToVector3(v); break;
+            case TweenProperty.Rotation: T(subject).rotation = ToRotation(v); break;
+            case TweenProperty.LocalRotation: T(subject).localRotation = ToRotation(v); break;
+            case TweenProperty.PositionX: SetPosition(T(subject), 0, v.X); break;
+            case TweenProperty.PositionY: SetPosition(T(subject), 1, v.X); break;
+            case TweenProperty.PositionZ: SetPosition(T(subject), 2, v.X); break;
+            case TweenProperty.AnchoredPosition: R(subject).anchoredPosition = new Vector2(v.X, v.Y); break;
+            case TweenProperty.AnchoredPositionX: SetAnchored(R(subject), 0, v.X); break;
+            case TweenProperty.AnchoredPositionY: SetAnchored(R(subject), 1, v.X); break;
+            case TweenProperty.SizeDelta: R(subject).sizeDelta = new Vector2(v.X, v.Y); break;
             default: throw new ArgumentOutOfRangeException(nameof(property), property, "not a direct property");
         }
     }
