@@ -36,6 +36,18 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly uint whiteTexture;
     readonly RasterCache? rasterCache;
 
+    // Pictures and texts not on the GPU yet are made on worker threads, all at once: from the first draw in a
+    // frame that needs one, the frame's draws are recorded instead, every picture they need is started, and the
+    // recording is drawn in order at the end of the frame. A screen's first frame then costs its largest
+    // picture instead of all of them in turn.
+    enum CommandKind : byte { Mesh, PushClip, PopClip, Clear }
+    readonly record struct Command(CommandKind Kind, ITexture? Texture, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, Rect Clip, Color Color);
+    readonly List<Command> recorded = new();
+    Vertex[] recordedVertices = new Vertex[256];
+    ushort[] recordedIndices = new ushort[384];
+    int recordedVertexCount, recordedIndexCount;
+    bool recording;
+
     public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget)
     {
         this.rasterCache = rasterCache;
@@ -64,6 +76,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     /// <summary>Call once per frame after drawing: sends what is batched and drops clips left open.</summary>
     public void EndFrame()
     {
+        if (recording) DrawRecorded();
         Rlgl.DrawRenderBatchActive();
         if (clips.Count > 0)
         {
@@ -88,19 +101,19 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     {
         var (sprite, width, height) = key;
         if (sprite.PixelSource is { } pixels)
-            return Track(spriteTextures, key, width, height, () => FromPixelSource(sprite, pixels, width, height));
+            return Track(spriteTextures, key, width, height, () => FromPixelSource(sprite, pixels, width, height), bakesOnAnyThread: false);
         var source = sprite.Svg ?? (sprite.SourcePath is { } path ? Svg(path) : null);
         if (source == null) return null;
         var (w, h) = source.PixelSizeWithin(width, height);
         var cache = rasterCache;
-        return Track(spriteTextures, key, w, h, () => cache != null ? cache.GetOrRasterize(source, width, height) : SvgRasterizer.Rasterize(source, width, height));
+        return Track(spriteTextures, key, w, h, () => cache != null ? cache.GetOrRasterize(source, width, height) : SvgRasterizer.Rasterize(source, width, height), bakesOnAnyThread: true);
     }
 
     /// <summary>A texture found by its key from now until the cache unloads it, and again once it is drawn after that.</summary>
-    static RaylibTexture Track<TKey>(Dictionary<TKey, RaylibTexture> byKey, TKey key, int width, int height, Func<RgbaImage> bake)
+    static RaylibTexture Track<TKey>(Dictionary<TKey, RaylibTexture> byKey, TKey key, int width, int height, Func<RgbaImage> bake, bool bakesOnAnyThread)
         where TKey : notnull
     {
-        var texture = new RaylibTexture(key.ToString()!, width, height, bake, (t, loaded) =>
+        var texture = new RaylibTexture(key.ToString()!, width, height, bake, bakesOnAnyThread, (t, loaded) =>
         {
             if (loaded) byKey[key] = t;
             else if (byKey.TryGetValue(key, out var current) && current == t) byKey.Remove(key);
@@ -146,7 +159,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     RaylibTexture NewTextTexture(TextRequest request)
     {
         var layout = text.Measure(request);
-        return Track(textTextures, request, layout.Width, layout.Height, () => text.Bake(request).Image);
+        return Track(textTextures, request, layout.Width, layout.Height, () => text.Bake(request).Image, bakesOnAnyThread: true);
     }
 
     /// <summary>The size of the baked text image (outline and glyph overhang included), so it matches its texture.</summary>
@@ -162,16 +175,75 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void Clear(Color color)
     {
+        if (recording) recorded.Add(new Command(CommandKind.Clear, null, 0, 0, 0, 0, default, color));
+        else ClearNow(color);
+    }
+
+    static void ClearNow(Color color)
+    {
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(ToRaylib(color));
+    }
+
+    public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (indices.Length < 3) return;
+        if (texture is RaylibTexture { IsLoaded: false } waiting && waiting.BakeAhead()) recording = true;
+        if (recording) Record(texture, vertices, indices);
+        else DrawMeshNow(texture, vertices, indices);
+    }
+
+    void Record(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (recordedVertexCount + vertices.Length > recordedVertices.Length)
+            Array.Resize(ref recordedVertices, Math.Max(recordedVertexCount + vertices.Length, 2 * recordedVertices.Length));
+        if (recordedIndexCount + indices.Length > recordedIndices.Length)
+            Array.Resize(ref recordedIndices, Math.Max(recordedIndexCount + indices.Length, 2 * recordedIndices.Length));
+        vertices.CopyTo(recordedVertices.AsSpan(recordedVertexCount));
+        indices.CopyTo(recordedIndices.AsSpan(recordedIndexCount));
+        recorded.Add(new Command(CommandKind.Mesh, texture, recordedVertexCount, vertices.Length, recordedIndexCount, indices.Length, default, default));
+        recordedVertexCount += vertices.Length;
+        recordedIndexCount += indices.Length;
+    }
+
+    void DrawRecorded()
+    {
+        recording = false;
+        foreach (var c in recorded)
+        {
+            try
+            {
+                switch (c.Kind)
+                {
+                    case CommandKind.Mesh:
+                        DrawMeshNow(c.Texture, recordedVertices.AsSpan(c.FirstVertex, c.VertexCount), recordedIndices.AsSpan(c.FirstIndex, c.IndexCount));
+                        break;
+                    case CommandKind.PushClip:
+                        PushClipNow(c.Clip);
+                        break;
+                    case CommandKind.PopClip:
+                        PopClipNow();
+                        break;
+                    case CommandKind.Clear:
+                        ClearNow(c.Color);
+                        break;
+                }
+            }
+            // Reported as the engine reports a drawable that fails while drawing; the rest of the frame is drawn.
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        recorded.Clear();
+        recordedVertexCount = recordedIndexCount = 0;
     }
 
     // Everything goes through rlgl's quad mode: a texture change mid-batch opens a draw call that is always
     // in quad mode, so triangle mode would be drawn wrong. Two triangles sharing an edge (a, b, c), (a, c, d)
     // become one quad; any other triangle a quad with its last corner repeated.
-    public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    void DrawMeshNow(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
-        if (indices.Length < 3) return;
         var id = texture switch
         {
             RaylibTexture t => textures.Use(t),
@@ -214,6 +286,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     public void PushClip(Rect screenRect)
     {
+        if (recording) recorded.Add(new Command(CommandKind.PushClip, null, 0, 0, 0, 0, screenRect, default));
+        else PushClipNow(screenRect);
+    }
+
+    void PushClipNow(Rect screenRect)
+    {
         var x0 = (int)MathF.Floor(screenRect.xMin);
         var y0 = (int)MathF.Floor(screenRect.yMin);
         var x1 = (int)MathF.Ceiling(screenRect.xMax);
@@ -231,6 +309,12 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     }
 
     public void PopClip()
+    {
+        if (recording) recorded.Add(new Command(CommandKind.PopClip, null, 0, 0, 0, 0, default, default));
+        else PopClipNow();
+    }
+
+    void PopClipNow()
     {
         if (clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
         clips.Pop();

@@ -10,17 +10,21 @@ namespace Jumbly.Engine.Desktop;
 public sealed class RaylibTexture : ITexture
 {
     readonly Func<RgbaImage> bake;
+    readonly bool bakesOnAnyThread;
     readonly Action<RaylibTexture, bool> residencyChanged;
+    Task<RgbaImage>? baking;
     Texture2D gpu;
 
+    /// <param name="bakesOnAnyThread">Whether <paramref name="bake"/> may run on a worker thread.</param>
     /// <param name="residencyChanged">Told true when the texture is (re)loaded and false when the cache unloads it,
     /// so its owner can find it by key while it is loaded and forget it after.</param>
-    internal RaylibTexture(string description, int width, int height, Func<RgbaImage> bake, Action<RaylibTexture, bool> residencyChanged)
+    internal RaylibTexture(string description, int width, int height, Func<RgbaImage> bake, bool bakesOnAnyThread, Action<RaylibTexture, bool> residencyChanged)
     {
         Description = description;
         Width = width;
         Height = height;
         this.bake = bake;
+        this.bakesOnAnyThread = bakesOnAnyThread;
         this.residencyChanged = residencyChanged;
     }
 
@@ -32,10 +36,23 @@ public sealed class RaylibTexture : ITexture
     internal long LastUsedFrame { get; set; }
     internal LinkedListNode<RaylibTexture>? Node { get; set; }
 
+    /// <summary>
+    /// Starts making the pixels on a worker thread for an upload soon after; false when they cannot be made
+    /// there or the texture is loaded.
+    /// </summary>
+    internal bool BakeAhead()
+    {
+        if (gpu.Id != 0 || !bakesOnAnyThread) return false;
+        baking ??= Task.Run(bake);
+        return true;
+    }
+
     internal unsafe uint Upload()
     {
         if (gpu.Id != 0) return gpu.Id;
-        var image = bake();
+        var ahead = baking;
+        baking = null;
+        var image = ahead != null ? ahead.GetAwaiter().GetResult() : bake();
         if (image.Width != Width || image.Height != Height)
             throw new InvalidOperationException($"texture {Description} baked at {image.Width}x{image.Height}, expected {Width}x{Height}");
         fixed (byte* pixels = image.Pixels)
