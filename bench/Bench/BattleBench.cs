@@ -137,6 +137,7 @@ public static class BattleBench
 
     static string Window(string assetsFolder)
     {
+        NativeHeap.KeepLargeBlocksApart(); // as the game's window does
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Jumbly battle bench");
         Raylib.SetTargetFPS(0);
@@ -243,14 +244,14 @@ public static class BattleBench
             if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, TruckOnScreen());
             frame();
         }
+    }
 
-        /// <summary>The middle of the child's truck, where it is now.</summary>
-        static Vector2 TruckOnScreen()
-        {
-            var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
-            var screen = Camera.main!.WorldToScreenPoint(truck);
-            return new Vector2(screen.X, screen.Y);
-        }
+    /// <summary>The middle of the child's truck, where it is now.</summary>
+    internal static Vector2 TruckOnScreen()
+    {
+        var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
+        var screen = Camera.main!.WorldToScreenPoint(truck);
+        return new Vector2(screen.X, screen.Y);
     }
 
     internal readonly record struct Timing(double Median, double P95)

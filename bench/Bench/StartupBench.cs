@@ -180,34 +180,11 @@ static class StartupBench
         static double soundsReady = double.NaN;
         static DrawTimer? timer;
 
-        static int mainThread;
-        static bool attached;
-
-        // The runtime is made per thread by the host, after Main starts: the probe attaches to it on the
-        // first line the game writes from the main thread, which it does in the first scene's first frame.
         public static void Install()
         {
             launch = Launched();
             Mark("main");
-            mainThread = Environment.CurrentManagedThreadId;
-            Console.SetError(new WatchingWriter(Console.Error));
-        }
-
-        static void Attach()
-        {
-            if (attached || Environment.CurrentManagedThreadId != mainThread || Runtime.Current is not { } runtime) return;
-            attached = true;
-            SceneManager.SceneLoaded += OnSceneLoaded;
-            OnSceneLoaded(SceneManager.ActiveScene);
-        }
-
-        sealed class WatchingWriter(TextWriter inner) : TextWriter
-        {
-            public override System.Text.Encoding Encoding => inner.Encoding;
-            public override void Write(char value) { inner.Write(value); Attach(); }
-            public override void Write(string? value) { inner.Write(value); Attach(); }
-            public override void WriteLine(string? value) { inner.WriteLine(value); Attach(); }
-            public override void Flush() => inner.Flush();
+            GameProbe.OnScenes(OnSceneLoaded);
         }
 
         static double Now() => (DateTime.UtcNow - launch).TotalMilliseconds;
@@ -254,12 +231,8 @@ static class StartupBench
                 while (!home.choosePanel.activeSelf)
                 {
                     if (home.startButton is { isActiveAndEnabled: true, interactable: true }) Mark("home-ready");
-                    var centre = Centre((RectTransform)home.startButton.transform);
-                    if (clicker != null)
-                    {
-                        var corner = Raylib.GetWindowPosition();
-                        clicker.Aim((int)(corner.X + centre.X), (int)(corner.Y + Screen.height - centre.Y));
-                    }
+                    var centre = GameProbe.Centre(home.startButton);
+                    if (clicker != null) clicker.Aim(centre);
                     else input.SetPointer(0, down = !down, centre);
                     yield return null;
                 }
@@ -274,33 +247,34 @@ static class StartupBench
                 Application.Quit();
             }
 
-            static Vector2 Centre(RectTransform rt)
-            {
-                Span<Vector3> corners = stackalloc Vector3[4];
-                rt.GetWorldCorners(corners);
-                return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
-            }
         }
     }
 
-    /// <summary>Clicks the left button at a point of the screen about every 50 ms, through the X server's test extension.</summary>
-    sealed class Clicker : IDisposable
+    /// <summary>Clicks the left button at a point of the screen every <c>period</c> ms (50 by default), through the X server's test extension.</summary>
+    internal sealed class Clicker : IDisposable
     {
         readonly Thread thread;
+        readonly int period;
         volatile bool stop;
         int x = -1, y = -1;
 
-        public Clicker()
+        public Clicker(int period = 50)
         {
+            this.period = period;
             thread = new Thread(Run) { IsBackground = true, Name = "bench clicker" };
             thread.Start();
         }
 
-        public void Aim(int rootX, int rootY)
+        /// <summary>Clicks go to this point of the game's screen (y up), wherever the window is.</summary>
+        public void Aim(Vector2 onScreen)
         {
-            Volatile.Write(ref x, rootX);
-            Volatile.Write(ref y, rootY);
+            var corner = Raylib.GetWindowPosition();
+            Volatile.Write(ref x, (int)(corner.X + onScreen.X));
+            Volatile.Write(ref y, (int)(corner.Y + Screen.height - onScreen.Y));
         }
+
+        /// <summary>No clicks until aimed again.</summary>
+        public void Hold() => Volatile.Write(ref x, -1);
 
         void Run()
         {
@@ -320,7 +294,7 @@ static class StartupBench
                         XTestFakeButtonEvent(display, 1, 0, 0);
                         XFlush(display);
                     }
-                    Thread.Sleep(25);
+                    Thread.Sleep(period - 25);
                 }
             }
             finally

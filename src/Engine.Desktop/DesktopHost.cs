@@ -77,6 +77,7 @@ public sealed class DesktopHost
 
     int RunWindow(Action<Runtime> start)
     {
+        NativeHeap.KeepLargeBlocksApart();
         // While the window opens: a picture missing from the raster cache, or a first touch, then does not
         // pay for compiling the SVG reader on the main thread.
         new Thread(SvgRasterizer.WarmUp) { IsBackground = true, Name = "SVG warm-up", Priority = ThreadPriority.BelowNormal }.Start();

@@ -22,7 +22,8 @@ public enum Failures
 /// --data-dir DIR (JUMBLY_ADSERVER_DATA), --port N (JUMBLY_ADSERVER_PORT; 0 picks a free one),
 /// --postgres CONNECTION (JUMBLY_ADSERVER_POSTGRES; SQLite in the data folder otherwise),
 /// --access-token TOKEN (JUMBLY_ADSERVER_TOKEN; otherwise one is made on first start and kept in the data folder),
-/// --ad-count N, --fail=LIST (http-500, code-500, broken-json, truncated-media), --slow=MS, --bare.
+/// --ad-count N, --fail=LIST (http-500, code-500, broken-json, truncated-media), --slow=MS, --bare; and for a
+/// server started by a game: --listen-fd N, --stop-with-input.
 /// </summary>
 public sealed record AdServerSettings
 {
@@ -66,6 +67,9 @@ public sealed record AdServerSettings
     /// <summary>Also answer under /bare/v1/: the same answers without storage, the ceiling for benchmarks.</summary>
     public bool BareEndpoint { get; init; }
 
+    /// <summary>Stop once standard input ends: the program that started this server and holds its input has ended.</summary>
+    public bool StopWithInput { get; init; }
+
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 
@@ -83,6 +87,9 @@ public sealed record AdServerSettings
           --fail=LIST            fail on purpose: http-500, code-500, broken-json, truncated-media (comma list)
           --slow=MS              wait this long before every answer
           --bare                 also answer under /bare/v1/ without storage (for benchmarks)
+          --listen-fd N          serve on a listening loopback socket inherited as file descriptor N (for a game
+                                 that starts its own server), instead of --port
+          --stop-with-input      stop when standard input ends (the program that started the server has ended)
           --help                 show this text
         """;
 
@@ -91,7 +98,7 @@ public sealed record AdServerSettings
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var flags = new HashSet<string>(StringComparer.Ordinal);
-        string[] withValue = ["--data-dir", "--port", "--postgres", "--access-token", "--ad-count", "--fail", "--slow"];
+        string[] withValue = ["--data-dir", "--port", "--postgres", "--access-token", "--ad-count", "--fail", "--slow", "--listen-fd"];
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -103,7 +110,7 @@ public sealed record AdServerSettings
                 else if (i + 1 < args.Count) values[name] = args[++i];
                 else throw new FormatException($"{name} needs a value");
             }
-            else if (arg is "--bare" or "--help" or "-h") flags.Add(arg);
+            else if (arg is "--bare" or "--stop-with-input" or "--help" or "-h") flags.Add(arg);
             else throw new FormatException($"unknown option '{arg}'");
         }
         string? Get(string option, string variable) =>
@@ -129,8 +136,32 @@ public sealed record AdServerSettings
             Failures = ParseFailures(values.GetValueOrDefault("--fail") ?? ""),
             SlowAnswers = TimeSpan.FromMilliseconds(Number("--slow", values.GetValueOrDefault("--slow"), 0, 0)),
             BareEndpoint = flags.Contains("--bare"),
+            StopWithInput = flags.Contains("--stop-with-input"),
+            ListenSocket = values.TryGetValue("--listen-fd", out var fd) ? InheritedSocket(Number("--listen-fd", fd, 0, 3)) : null,
         };
     }
+
+    /// <summary>A listening socket this process was given open, by its file descriptor.</summary>
+    static System.Net.Sockets.Socket InheritedSocket(int descriptor)
+    {
+        try
+        {
+            var socket = new System.Net.Sockets.Socket(new System.Net.Sockets.SafeSocketHandle(descriptor, ownsHandle: true));
+            if (socket.LocalEndPoint is System.Net.IPEndPoint { } bound && System.Net.IPAddress.IsLoopback(bound.Address)) return socket;
+            socket.Dispose();
+        }
+        catch (System.Net.Sockets.SocketException) { }
+        throw new FormatException($"--listen-fd {descriptor} is not a listening loopback socket");
+    }
+
+    /// <summary>The failures as --fail writes them.</summary>
+    public static string FailureNames(Failures failures) =>
+        string.Join(',', FailureTable.Where(f => failures.HasFlag(f.Failure)).Select(f => f.Name));
+
+    static readonly (string Name, Failures Failure)[] FailureTable =
+    [
+        ("http-500", Failures.Http500), ("code-500", Failures.Code500), ("broken-json", Failures.BrokenJson), ("truncated-media", Failures.TruncatedMedia),
+    ];
 
     public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
 
@@ -140,14 +171,9 @@ public sealed record AdServerSettings
         var result = Failures.None;
         foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            result |= part switch
-            {
-                "http-500" => Failures.Http500,
-                "code-500" => Failures.Code500,
-                "broken-json" => Failures.BrokenJson,
-                "truncated-media" => Failures.TruncatedMedia,
-                _ => throw new FormatException($"--fail: unknown failure '{part}' (http-500, code-500, broken-json, truncated-media)"),
-            };
+            var known = Array.FindIndex(FailureTable, f => f.Name == part);
+            if (known < 0) throw new FormatException($"--fail: unknown failure '{part}' ({string.Join(", ", FailureTable.Select(f => f.Name))})");
+            result |= FailureTable[known].Failure;
         }
         return result;
     }

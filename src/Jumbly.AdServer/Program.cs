@@ -25,6 +25,13 @@ public static class Program
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         await using var server = await AdvertServer.StartAsync(settings);
         Console.WriteLine($"[AdServer] games use the base address {server.ApiAddress} and the IP lookup {server.IpLookupAddress}");
+        if (settings.StopWithInput)
+            _ = Task.Run(async () =>
+            {
+                // Nothing is read from the input but its end.
+                while (await Console.In.ReadLineAsync() != null) { }
+                await stop.CancelAsync();
+            });
         try { await Task.Delay(Timeout.Infinite, stop.Token); }
         catch (OperationCanceledException) { }
         Console.WriteLine("[AdServer] stopped");

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Jumbly.AdServer;
 using Jumbly.Engine;
@@ -8,14 +10,15 @@ using Orvik.Ads;
 namespace Jumbly.Desktop;
 
 /// <summary>
-/// The reference advert server, hosted inside the game when the configured development server is this machine.
-/// In-process, it ends with the game whatever way the game ends and needs no second program to find. Its port
-/// is bound before the window opens, so the game's first requests wait in the port's queue instead of failing.
-/// Its certificate and token are read or made on a worker while the window opens, and the server itself is
-/// started by <see cref="Start"/> once the game's first screen is up, so that neither the start-up nor the
-/// frame loop waits for it or shares the processor with it. Its data (certificate, access token, SQLite file)
-/// lives in the game's data folder under "adserver", and the game pins that certificate and takes that token
-/// when its configuration leaves them empty.
+/// The reference advert server, started by the game as a program of its own when the configured development
+/// server is this machine and none answers there. Apart, it keeps its web server, database and threads out of
+/// the game's memory; it stops when its input ends, so it ends with the game whatever way the game ends. The
+/// game binds its port before the window opens and hands the listening socket to it, so the game's first
+/// requests wait in the port's queue instead of failing. Its certificate and token are read or made on a worker
+/// while the window opens, and the server is started by <see cref="Start"/> once the game's first screen is up,
+/// so that neither the start-up nor the frame loop waits for it or shares the processor with it. Its data
+/// (certificate, access token, SQLite file) lives in the game's data folder under "adserver", and the game pins
+/// that certificate and takes that token when its configuration leaves them empty.
 /// </summary>
 public sealed class LocalAdServer : IDisposable
 {
@@ -26,18 +29,23 @@ public sealed class LocalAdServer : IDisposable
 
     readonly string folder;
     readonly Task<Identity>? identity;
-    readonly AdServerSettings? settings;
+    readonly Socket? listening;
+    readonly Failures failures;
+    readonly TimeSpan slowAnswers;
     readonly List<(string Line, LogLevel Level)> notes = new();
     Identity? made;
     PelkAdsConfig? config;
     bool trusted;
-    Task<AdvertServer?>? starting;
+    Process? server;
+    volatile bool stopping;
 
-    LocalAdServer(string folder, Task<Identity>? identity, AdServerSettings? settings)
+    LocalAdServer(string folder, Task<Identity>? identity, Socket? listening, Failures failures, TimeSpan slowAnswers)
     {
         this.folder = folder;
         this.identity = identity;
-        this.settings = settings;
+        this.listening = listening;
+        this.failures = failures;
+        this.slowAnswers = slowAnswers;
     }
 
     /// <summary>
@@ -59,21 +67,14 @@ public sealed class LocalAdServer : IDisposable
             // Another game on this data folder already hosts it: the pin in the folder is that server's.
             if (ServerIdentity.ReadPin(folder) != null)
             {
-                var shared = new LocalAdServer(folder, null, null);
+                var shared = new LocalAdServer(folder, null, null, Failures.None, TimeSpan.Zero);
                 shared.notes.Add(($"[AdServer] already answering on {address.Authority}; the game talks to it", LogLevel.Info));
                 return shared;
             }
             notes.Add(($"[AdServer] {address.Authority} is taken by another program; the game hosts its own on a free port", LogLevel.Info));
             socket = Bind(0)!;
         }
-        var local = new LocalAdServer(folder, Task.Run(() => MakeIdentity(folder)), new AdServerSettings
-        {
-            DataFolder = folder,
-            ListenSocket = socket,
-            Failures = failures,
-            SlowAnswers = slowAnswers,
-            Log = line => Log.Info(line),
-        });
+        var local = new LocalAdServer(folder, Task.Run(() => MakeIdentity(folder)), socket, failures, slowAnswers);
         local.notes.AddRange(notes);
         return local;
     }
@@ -102,7 +103,7 @@ public sealed class LocalAdServer : IDisposable
     {
         foreach (var (line, level) in notes) Log.Write(level, line);
         this.config = config;
-        if (config != null && settings?.ListenSocket?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
+        if (config != null && listening?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
         {
             // Listening on a free port instead of the configured one: talk to that one, lookup included.
             var origin = configured.GetLeftPart(UriPartial.Authority);
@@ -147,28 +148,65 @@ public sealed class LocalAdServer : IDisposable
         }
     }
 
-    /// <summary>Starts the server on a worker; the requests made until it runs wait in its port's queue.</summary>
+    /// <summary>Starts the server's program on the listening socket; the requests made until it runs wait in its port's queue.</summary>
     public void Start()
     {
-        if (settings == null || starting != null) return;
+        if (listening == null || server != null) return;
         TrustMade();
         if (made is not { } ready) return;
-        var start = settings with { DataFolder = ready.Folder };
-        starting = Task.Run(async () =>
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Jumbly.AdServer"))
         {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        string[] args = ["--data-dir", ready.Folder, "--listen-fd", listening.Handle.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stop-with-input"];
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        if (failures != Failures.None) start.ArgumentList.Add("--fail=" + AdServerSettings.FailureNames(failures));
+        if (slowAnswers > TimeSpan.Zero) start.ArgumentList.Add("--slow=" + ((long)slowAnswers.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A small server: one heap for a handful of requests a minute, not one per core.
+        start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_GCconserveMemory"] = "7";
+        try
+        {
+            // Inherited across the start only: no program started later gets the port too.
+            Inheritable(listening, true);
             try
             {
-                return await AdvertServer.StartAsync(start);
+                server = Process.Start(start);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException
-                                          or InvalidOperationException or System.Security.Cryptography.CryptographicException
-                                          or Microsoft.Data.Sqlite.SqliteException)
+            finally
             {
-                Log.Error($"[AdServer] could not start: {e.Message}");
-                return null;
+                Inheritable(listening, false);
             }
-        });
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
+        {
+            Log.Error($"[AdServer] could not start: {e.Message}");
+            return;
+        }
+        if (server == null) return;
+        server.EnableRaisingEvents = true;
+        server.Exited += (_, _) =>
+        {
+            if (!stopping) Log.Error($"[AdServer] ended by itself (exit code {server.ExitCode})");
+        };
+        server.OutputDataReceived += (_, line) => { if (line.Data != null) Log.Info(line.Data); };
+        server.ErrorDataReceived += (_, line) => { if (line.Data != null) Log.Error(line.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
     }
+
+    /// <summary>Whether a program started from here gets the socket (the runtime makes every socket close on start).</summary>
+    static void Inheritable(Socket socket, bool inherit)
+    {
+        const int SetDescriptorFlags = 2, CloseOnExec = 1; // F_SETFD, FD_CLOEXEC
+        if (Fcntl((int)socket.Handle, SetDescriptorFlags, inherit ? 0 : CloseOnExec) != 0)
+            throw new IOException($"the listening socket cannot be handed on (error {Marshal.GetLastPInvokeError()})");
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "fcntl", SetLastError = true)]
+    static extern int Fcntl(int descriptor, int command, int argument);
 
     static PelkAdsConfig? ReadConfig(string assetsFolder)
     {
@@ -203,12 +241,17 @@ public sealed class LocalAdServer : IDisposable
 
     public void Dispose()
     {
-        if (starting != null && starting.Wait(TimeSpan.FromSeconds(10)) && starting.Result is { } server)
+        if (server != null)
         {
-            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            // Its input ends: it stops by itself, and is ended if it has not within a few seconds.
+            stopping = true;
+            server.StandardInput.Close();
+            if (!server.WaitForExit(TimeSpan.FromSeconds(5))) server.Kill();
+            server.WaitForExit();
             Log.Info("[AdServer] stopped with the game");
+            server.Dispose();
         }
-        settings?.ListenSocket?.Dispose();
+        listening?.Dispose();
         if (identity != null && identity.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(10))
             && identity.IsCompletedSuccessfully && identity.Result.Temporary)
         {
