@@ -10,8 +10,9 @@ namespace Jumbly.Bench;
 /// Resident memory of the whole game in a battle: the real executable in a window (its advert server, sound and
 /// all), started with this assembly as its start-up hook, which goes from the home screen through the mode
 /// screen and the garage into a battle by real clicks and then taps the truck. While the battle runs this
-/// process reads the game's /proc (and that of every process the game started) from outside. Given several
-/// executables, it runs them in turn, round after round, so that old and new builds share the same load.
+/// process reads the game's /proc (and that of every process the game started) from outside. The game is the
+/// one ./jumbly runs; given several executables instead, it runs them in turn, round after round, so that old
+/// and new builds share the same load.
 /// </summary>
 static class GameMemoryBench
 {
@@ -25,7 +26,8 @@ static class GameMemoryBench
     public static string Run(string[] executables)
     {
         if (DisplayCheck.Problem() is { } problem) return $"game memory: skipped, {problem}";
-        if (executables.Length == 0) executables = [Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop")];
+        // The game as ./jumbly runs it, else this bench's framework-dependent copy.
+        if (executables.Length == 0) executables = [StartupBench.BuildShipped() ?? Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop")];
         var runs = executables.ToDictionary(e => e, _ => new List<Reading>());
         var failures = new List<string>();
         for (var round = 0; round < Runs; round++)
@@ -51,7 +53,7 @@ static class GameMemoryBench
                               $"Pss {Median(game, m => m.Pss):0}, anonymous {Median(game, m => m.Anonymous):0}, private {Median(game, m => m.Private):0}");
             report.AppendLine($"      malloc heap {Median(game, m => m.Heap):0}, other anonymous maps {Median(game, m => m.Anonymous - m.Heap):0}, mapped files {Median(game, m => m.Files):0}");
             double Said(string key) => readings.Select(r => r.Managed.GetValueOrDefault(key, double.NaN)).Order().ElementAt(readings.Count / 2);
-            report.AppendLine($"      managed heap {Said("managed"):0.0}, committed {Said("committed"):0.0}; {Said("threads"):0} threads");
+            report.AppendLine($"      managed heap {Said("managed"):0.0} (fragmented {Said("fragmented"):0.0}; gen2 {Said("gen2"):0.0}, large objects {Said("large"):0.0}, pinned {Said("pinned"):0.0}), committed {Said("committed"):0.0}; {Said("threads"):0} threads");
             report.AppendLine($"      largest files (last run): {string.Join(", ", readings[^1].Game.LargestFiles.Select(f => $"{f.Name} {f.Mb:0.0}"))}");
             report.AppendLine($"    processes the game started: {string.Join("; ", readings[^1].OthersNames.DefaultIfEmpty("none"))}");
             if (readings.Any(r => r.OthersNames.Length > 0))
@@ -237,7 +239,10 @@ static class GameMemoryBench
                 if (said) return;
                 said = true;
                 var gc = GC.GetGCMemoryInfo();
-                Say(FormattableString.Invariant($"{InBattle} managed={gc.HeapSizeBytes / 1048576.0:0.0} committed={gc.TotalCommittedBytes / 1048576.0:0.0} threads={Process.GetCurrentProcess().Threads.Count}"));
+                static double Mb(long bytes) => bytes / 1048576.0;
+                var generations = gc.GenerationInfo;
+                Say(FormattableString.Invariant($"{InBattle} managed={Mb(gc.HeapSizeBytes):0.0} committed={Mb(gc.TotalCommittedBytes):0.0} fragmented={Mb(gc.FragmentedBytes):0.0} ") +
+                    FormattableString.Invariant($"gen2={Mb(generations[2].SizeAfterBytes):0.0} large={Mb(generations[3].SizeAfterBytes):0.0} pinned={Mb(generations[4].SizeAfterBytes):0.0} threads={Process.GetCurrentProcess().Threads.Count}"));
             }
 
             static void Say(string line)

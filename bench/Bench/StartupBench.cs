@@ -42,15 +42,7 @@ static class StartupBench
         var copy = Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop");
         if (!File.Exists(copy)) return $"start-up: skipped, no {copy}";
         var script = RunScript();
-        // The game as the run script builds and starts it (self-contained, precompiled with the framework);
-        // built once here, so every measured run finds nothing changed.
-        if (script != null)
-        {
-            using var build = Process.Start(new ProcessStartInfo(script, "--help") { RedirectStandardOutput = true, RedirectStandardError = true });
-            build?.WaitForExit();
-        }
-        var shipped = script == null ? null : Path.Combine(Path.GetDirectoryName(script)!, ShippedGame);
-        if (shipped != null && !File.Exists(shipped)) shipped = null;
+        var shipped = BuildShipped();
         var executable = shipped ?? copy;
         var report = new StringBuilder($"start-up, fresh data folder each run, median of {Runs} runs (ms from process start), of {(shipped != null ? "the game as ./jumbly runs it" : "this bench's framework-dependent copy")}:\n");
         var window = DisplayCheck.Problem() == null;
@@ -96,6 +88,19 @@ static class StartupBench
             report.AppendLine($"    {key,-14} {values[values.Length / 2],8:0.0}");
         }
         return report.ToString();
+    }
+
+    /// <summary>
+    /// The game as the run script builds and starts it (self-contained, precompiled with the framework), built
+    /// here when needed, so every measured run finds nothing changed; null without the script.
+    /// </summary>
+    internal static string? BuildShipped()
+    {
+        if (RunScript() is not { } script) return null;
+        using (var build = Process.Start(new ProcessStartInfo(script, "--help") { RedirectStandardOutput = true, RedirectStandardError = true }))
+            build?.WaitForExit();
+        var shipped = Path.Combine(Path.GetDirectoryName(script)!, ShippedGame);
+        return File.Exists(shipped) ? shipped : null;
     }
 
     /// <summary>The repository's run script, found above the bench's build folder.</summary>

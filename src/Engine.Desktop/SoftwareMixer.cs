@@ -127,11 +127,12 @@ public sealed class SoftwareMixer : IAudioOutput
     void MixVoice(Voice v, Span<float> output, int frames)
     {
         var clip = v.Clip;
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         var channels = clip.Channels;
         var length = clip.Frames;
         var step = (double)clip.SampleRate / SampleRate;
         var cursor = v.Cursor;
+        var gain = v.Volume * AudioClip.PcmStep;
         for (var f = 0; f < frames; f++)
         {
             var frame = (int)cursor;
@@ -147,8 +148,8 @@ public sealed class SoftwareMixer : IAudioOutput
             }
             var left = samples[frame * channels];
             var right = channels == 2 ? samples[frame * channels + 1] : left;
-            output[f * 2] += left * v.Volume;
-            output[f * 2 + 1] += right * v.Volume;
+            output[f * 2] += left * gain;
+            output[f * 2 + 1] += right * gain;
             cursor += step;
         }
         v.Cursor = cursor;

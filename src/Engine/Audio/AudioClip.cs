@@ -1,6 +1,10 @@
 namespace Jumbly.Engine.Audio;
 
-/// <summary>PCM samples in [-1, 1] (interleaved when there is more than one channel), played by audio sources.</summary>
+/// <summary>
+/// PCM samples (interleaved when there is more than one channel), played by audio sources. Made from samples in
+/// [-1, 1] and kept as 16-bit integers, as a CD keeps sound (and as a WAV file of the clip is written): half the
+/// memory of floats, with the rounding some 90 dB below full scale.
+/// </summary>
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
@@ -18,16 +22,24 @@ public sealed class AudioClip
         if (bad >= 0)
             throw new ArgumentException($"Clip '{name}': sample {bad} is {samples[bad]}, outside [-1, 1].", nameof(samples));
         Name = name;
-        Samples = samples;
+        Pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) Pcm[i] = (short)Math.Round(samples[i] * short.MaxValue);
         SampleRate = sampleRate;
         Channels = channels;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>The samples, full scale at ±<see cref="short.MaxValue"/>.</summary>
+    public short[] Pcm { get; }
+
+    /// <summary>What one step of <see cref="Pcm"/> is in [-1, 1].</summary>
+    public const float PcmStep = 1f / short.MaxValue;
+
+    /// <summary>A copy of the samples in [-1, 1], to measure them.</summary>
+    public float[] ReadSamples() => Array.ConvertAll(Pcm, s => s * PcmStep);
     public int SampleRate { get; }
     public int Channels { get; }
-    public int Frames => Samples.Length / Channels;
+    public int Frames => Pcm.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;

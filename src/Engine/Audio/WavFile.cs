@@ -9,7 +9,7 @@ public static class WavFile
     {
         ArgumentNullException.ThrowIfNull(clip);
         ArgumentNullException.ThrowIfNull(stream);
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.Pcm.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var span = bytes.AsSpan();
         "RIFF"u8.CopyTo(span);
@@ -24,8 +24,8 @@ public static class WavFile
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + 2 * i)..], (short)Math.Round(clip.Samples[i] * short.MaxValue));
+        for (int i = 0; i < clip.Pcm.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + 2 * i)..], clip.Pcm[i]);
         stream.Write(bytes);
     }
 

@@ -34,7 +34,7 @@ public class SongTests
     public void NotesSoundWhereTheyAreWritten(string pattern, double onset, double end)
     {
         int bars = pattern.Count(c => c == '|') + 1;
-        var sounding = Sounding(OneVoice(pattern, bars).RenderOnce("test/song").Samples);
+        var sounding = Sounding(OneVoice(pattern, bars).RenderOnce("test/song").ReadSamples());
 
         Assert.Equal(onset, sounding.Onset, 0.005);
         Assert.Equal(end, sounding.End, 0.012);
@@ -47,7 +47,7 @@ public class SongTests
     [InlineData("x - - -", 440)] // the instrument's own pitch
     public void NotesPlayAtTheirPitch(string pattern, double frequency)
     {
-        var samples = OneVoice(pattern).RenderOnce("test/song").Samples;
+        var samples = OneVoice(pattern).RenderOnce("test/song").ReadSamples();
 
         Assert.InRange(Signal.Frequency(samples, Rate, 0.1, 1.9), frequency * 0.99, frequency * 1.01);
     }
@@ -55,7 +55,7 @@ public class SongTests
     [Fact]
     public void ShortPatternRepeatsOverItsSection()
     {
-        var sounding = Sounding(OneVoice(". . . A4", bars: 3).RenderOnce("test/song").Samples);
+        var sounding = Sounding(OneVoice(". . . A4", bars: 3).RenderOnce("test/song").ReadSamples());
 
         Assert.Equal(1.5, sounding.Onset, 0.005); // first note in the first bar ...
         Assert.Equal(6.0, sounding.End, 0.012);   // ... last one ends with the third
@@ -72,7 +72,7 @@ public class SongTests
             .Section("S", 2, ("lead", pattern))
             .Arrange("S");
 
-        var samples = song.RenderLoop("test/loop").Samples;
+        var samples = song.RenderLoop("test/loop").ReadSamples();
 
         Assert.Equal(4 * Rate, samples.Length);
         Assert.True(Signal.Rms(samples[..(Rate / 10)]) > 0.05, "nothing came round to the start");

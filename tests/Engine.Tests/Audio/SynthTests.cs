@@ -21,7 +21,7 @@ public class SynthTests
     {
         var clip = Render(new Tone { Wave = wave, Frequency = frequency, Duration = 1, Envelope = Flat });
 
-        Assert.InRange(Signal.Frequency(clip.Samples, Rate, 0.01, 0.99), frequency * 0.99, frequency * 1.01);
+        Assert.InRange(Signal.Frequency(clip.ReadSamples(), Rate, 0.01, 0.99), frequency * 0.99, frequency * 1.01);
     }
 
     [Theory]
@@ -31,7 +31,7 @@ public class SynthTests
     {
         var clip = Render(new Tone { Wave = Waveform.Square, Duty = duty, Frequency = 100, Duration = 1, Envelope = Flat });
 
-        double high = clip.Samples.Count(x => x > 0) / (double)clip.Samples.Length;
+        double high = clip.ReadSamples().Count(x => x > 0) / (double)clip.ReadSamples().Length;
         Assert.InRange(high, duty - 0.01, duty + 0.01);
     }
 
@@ -40,8 +40,8 @@ public class SynthTests
     {
         var clip = Render(new Tone { Frequency = 200, EndFrequency = 800, SweepTime = 0.5, Duration = 1, Envelope = Flat });
 
-        Assert.InRange(Signal.Frequency(clip.Samples, Rate, 0, 0.05), 190, 225);
-        Assert.InRange(Signal.Frequency(clip.Samples, Rate, 0.6, 1), 790, 810);
+        Assert.InRange(Signal.Frequency(clip.ReadSamples(), Rate, 0, 0.05), 190, 225);
+        Assert.InRange(Signal.Frequency(clip.ReadSamples(), Rate, 0.6, 1), 790, 810);
     }
 
     [Theory]
@@ -84,7 +84,7 @@ public class SynthTests
         for (int i = 0; i < 12; i++)
             sound.Add(new Tone { Wave = (Waveform)(i % 5), Frequency = 100 + 37 * i, Duration = 0.2, Volume = 1, Seed = (uint)i + 1 }, at: i * 0.01);
 
-        var samples = sound.Render("test/loud").Samples;
+        var samples = sound.Render("test/loud").ReadSamples();
 
         Assert.Equal(0.891, Signal.Peak(samples), 0.001);
         Assert.Equal(0, samples[0]);
@@ -94,7 +94,7 @@ public class SynthTests
     [Fact]
     public void SilentSoundStaysSilent()
     {
-        var samples = new SoundEffect().Add(new Tone { Volume = 0 }).Render("test/silent").Samples;
+        var samples = new SoundEffect().Add(new Tone { Volume = 0 }).Render("test/silent").ReadSamples();
 
         Assert.All(samples, x => Assert.Equal(0, x));
     }

@@ -40,7 +40,7 @@ public sealed class VideoDecoderTests : IDisposable
         var clip = VideoFile.ReadAudio(path, VideoFile.Probe(path))!;
         Assert.Equal(2, clip.Channels);
         Assert.InRange(clip.Length, 1.9f, 2.1f);
-        Assert.True(clip.Samples.Max() > 0.05f, "the tone is audible");
+        Assert.True(clip.ReadSamples().Max() > 0.05f, "the tone is audible");
 
         var silent = VideoFixture.Make(folder, "silent.mp4", withSound: false);
         var silentInfo = VideoFile.Probe(silent);

@@ -32,8 +32,8 @@ public class SoundLibraryTests
 
         Assert.Equal(name, clip.Name);
         Assert.InRange(clip.Length, 0.05, longest);
-        Assert.Equal(0, clip.Samples[0]);  // no click at either end
-        Assert.Equal(0, clip.Samples[^1]);
+        Assert.Equal(0, clip.ReadSamples()[0]);  // no click at either end
+        Assert.Equal(0, clip.ReadSamples()[^1]);
     }
 
     [Theory]
@@ -44,8 +44,8 @@ public class SoundLibraryTests
 
         Assert.Equal(AudioClip.DefaultSampleRate, clip.SampleRate);
         Assert.Equal(1, clip.Channels);
-        Assert.InRange(clip.Samples.Max(Math.Abs), 0.88f, 0.892f);
-        Assert.True(Rms(clip.Samples) > 0.1, $"{name} is too quiet");
+        Assert.InRange(clip.ReadSamples().Max(Math.Abs), 0.88f, 0.892f);
+        Assert.True(Rms(clip.ReadSamples()) > 0.1, $"{name} is too quiet");
     }
 
     [Theory]
@@ -53,7 +53,7 @@ public class SoundLibraryTests
     [InlineData("bgm/carwash")]
     public void MusicLastsHalfAMinuteAndLoopsWithoutAJump(string name)
     {
-        float[] samples = SoundLibrary.Get(name).Samples;
+        float[] samples = SoundLibrary.Get(name).ReadSamples();
 
         Assert.True(samples.Length >= 30 * AudioClip.DefaultSampleRate, $"{name} is shorter than 30 s");
         float largestStep = 0;
@@ -64,8 +64,8 @@ public class SoundLibraryTests
     [Fact]
     public void TheTwoCrashHitsSoundClearlyDifferent()
     {
-        var bonk = SoundLibrary.Get("sfx/bonk").Samples;
-        var crunch = SoundLibrary.Get("sfx/crunch").Samples;
+        var bonk = SoundLibrary.Get("sfx/bonk").ReadSamples();
+        var crunch = SoundLibrary.Get("sfx/crunch").ReadSamples();
 
         int n = Math.Min(bonk.Length, crunch.Length);
         double dot = 0, bonkEnergy = 0, crunchEnergy = 0;

@@ -12,6 +12,13 @@ public sealed class SoftwareMixerTests
     static AudioClip Constant(string name, float value, int frames, int rate = 10) =>
         new(name, Enumerable.Repeat(value, frames).ToArray(), rate);
 
+    /// <summary>Equal to within the 16-bit step a clip keeps its samples in.</summary>
+    static void Near(float[] expected, float[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (var i = 0; i < expected.Length; i++) Assert.Equal(expected[i], actual[i], AudioClip.PcmStep);
+    }
+
     float[] Mix(int frames)
     {
         var buffer = new float[frames * SoftwareMixer.OutputChannels];
@@ -25,11 +32,11 @@ public sealed class SoftwareMixerTests
         mixer.Play(Constant("a", 0.5f, 10), 1f, loop: false);
         var quiet = mixer.Play(Constant("b", 0.5f, 10), 0.5f, loop: false);
 
-        Assert.All(Mix(4), s => Assert.Equal(0.75f, s, 5));
+        Assert.All(Mix(4), s => Assert.Equal(0.75f, s, AudioClip.PcmStep));
 
         mixer.SetVolume(quiet, 1f);
         mixer.Play(Constant("c", 0.5f, 10), 1f, loop: false);
-        Assert.All(Mix(2), s => Assert.Equal(1f, s, 5));
+        Assert.All(Mix(2), s => Assert.Equal(1f, s, AudioClip.PcmStep));
     }
 
     [Fact]
@@ -39,14 +46,14 @@ public sealed class SoftwareMixerTests
 
         var first = Mix(5);
 
-        Assert.Equal([0.1f, 0.1f, 0.2f, 0.2f, 0.3f, 0.3f, 0f, 0f, 0f, 0f], first);
+        Near([0.1f, 0.1f, 0.2f, 0.2f, 0.3f, 0.3f, 0f, 0f, 0f, 0f], first);
         Assert.Equal(VoiceState.Ended, mixer.State(once));
         mixer.Update(0.5f);
         Assert.Equal(VoiceState.Ended, mixer.State(once));
 
         var looping = mixer.Play(new AudioClip("ramp", [0.1f, 0.2f, 0.3f], 10), 1f, loop: true);
         var left = Mix(7).Where((_, i) => i % 2 == 0).ToArray();
-        Assert.Equal([0.1f, 0.2f, 0.3f, 0.1f, 0.2f, 0.3f, 0.1f], left);
+        Near([0.1f, 0.2f, 0.3f, 0.1f, 0.2f, 0.3f, 0.1f], left);
         Assert.Equal(VoiceState.Playing, mixer.State(looping));
         Assert.Equal(0.1f, mixer.Position(looping), 5);
     }
@@ -72,10 +79,10 @@ public sealed class SoftwareMixerTests
     public void AClipAtAnotherRatePlaysAtItsOwnSpeedAndStereoKeepsItsSides()
     {
         var slow = mixer.Play(new AudioClip("slow", [0.2f, 0.4f], 5), 1f, loop: false);
-        Assert.Equal([0.2f, 0.2f, 0.2f, 0.2f, 0.4f, 0.4f, 0.4f, 0.4f], Mix(4));
+        Near([0.2f, 0.2f, 0.2f, 0.2f, 0.4f, 0.4f, 0.4f, 0.4f], Mix(4));
         mixer.Stop(slow);
 
         mixer.Play(new AudioClip("stereo", [0.1f, -0.1f, 0.2f, -0.2f], 10, channels: 2), 1f, loop: false);
-        Assert.Equal([0.1f, -0.1f, 0.2f, -0.2f], Mix(2));
+        Near([0.1f, -0.1f, 0.2f, -0.2f], Mix(2));
     }
 }

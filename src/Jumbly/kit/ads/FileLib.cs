@@ -86,7 +86,8 @@ public static class FileLib
             yield break;
         }
         if (onComplete == null) yield break;
-        onComplete(true, ToSprite(download.Result.Image!, imageURL));
+        var image = download.Result.Image!;
+        onComplete(true, ToSprite(download.Result.Body!, image.Width, image.Height, imageURL));
     }
 
     /// <summary>PNG of the sprite's whole picture; only pictures with pixels of their own (downloaded, decoded) have one.</summary>
@@ -100,13 +101,18 @@ public static class FileLib
 
     /// <summary>A sprite over the whole decoded PNG or JPEG, pivot at the lower left; null when the bytes are no such picture.</summary>
     public static Sprite? ConvertBytesToSprite(byte[] bytes) =>
-        ImageCodec.Decode(bytes) is { } image ? ToSprite(image, "decoded image") : null;
+        ImageCodec.Decode(bytes) is { } image ? ToSprite(bytes, image.Width, image.Height, "decoded image") : null;
 
-    static Sprite ToSprite(DecodedImage image, string name) =>
-        new(name, new Vector2(image.Width, image.Height))
+    /// <summary>
+    /// The sprite keeps the picture's file, not its pixels: a banner is tens of kilobytes as a file and 2 MB
+    /// decoded, and is drawn only while its advert shows. It is decoded again whenever its texture is made.
+    /// </summary>
+    static Sprite ToSprite(byte[] encoded, int pictureWidth, int pictureHeight, string name) =>
+        new(name, new Vector2(pictureWidth, pictureHeight))
         {
             Pivot = Vector2.Zero,
-            PixelSource = (width, height) => ImageCodec.Resize(image, width, height),
+            PixelSource = (width, height) => ImageCodec.Resize(
+                ImageCodec.Decode(encoded) ?? throw new InvalidDataException($"{name}: the picture no longer decodes"), width, height),
         };
 
     public static void SaveFileOnDisk(string shortPath, byte[] bytes) => Files.WriteAtomically(ConvertShortPathToFullPath(shortPath), bytes);
