@@ -66,6 +66,8 @@ internal static class TweenProperties
         _ => throw new ArgumentOutOfRangeException(nameof(property), property, "not a direct property"),
     };
 
+    // Inlined into the tween loop: the call, and the value's trip through the stack, cost more than the switch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Write(TweenProperty property, object subject, Vector4 v)
     {
         // Plain field writes here (a parentless transform's world position is one); those worked out through
