@@ -126,16 +126,47 @@ public sealed class Song
 
         var mix = new float[length];
         var send = new float[length];
-        for (int v = 0; v < voices.Count; v++)
-        {
-            foreach (var note in notes[v])
-                ToneRenderer.Render(note.Tone, mix, note.Start, voices[v].Volume, loop, SampleRate, send, (float)voices[v].Echo);
-        }
+        RenderNotes(notes, mix, send, loop);
         AddEcho(mix, send, echoDelay, echoTaps, loop);
 
         Mixdown.Master(mix, Drive);
         if (!loop) Mixdown.Fade(mix, SampleRate);
         return new AudioClip(name, mix, SampleRate);
+    }
+
+    /// <summary>
+    /// Adds every note into the buffers. A music loop is the longest thing the game makes at start-up, so the
+    /// song is cut into stretches at least as long as its longest note, rendered side by side: first the even
+    /// stretches, then the odd ones. A note rings at most into the next stretch, which is idle meanwhile, so no
+    /// two threads ever add into the same samples.
+    /// </summary>
+    private void RenderNotes(List<List<(int Start, Tone Tone)>> notes, float[] mix, float[] send, bool loop)
+    {
+        var all = new List<(int Start, Tone Tone, SongVoice Voice)>();
+        for (int v = 0; v < voices.Count; v++)
+            all.AddRange(notes[v].Select(n => (n.Start, n.Tone, voices[v])));
+        void Render((int Start, Tone Tone, SongVoice Voice) n) =>
+            ToneRenderer.Render(n.Tone, mix, n.Start, n.Voice.Volume, loop, SampleRate, send, (float)n.Voice.Echo);
+
+        int longest = all.Select(n => ToneRenderer.SampleCount(n.Tone, SampleRate)).DefaultIfEmpty(1).Max();
+        int stretches = Math.Min(2 * Environment.ProcessorCount, mix.Length / Math.Max(1, longest)) & ~1;
+        if (stretches < 4 || all.Any(n => n.Start < 0 || n.Start >= mix.Length))
+        {
+            all.ForEach(Render);
+            return;
+        }
+        var byStretch = new List<(int Start, Tone Tone, SongVoice Voice)>[stretches];
+        for (int i = 0; i < stretches; i++) byStretch[i] = new();
+        foreach (var n in all) byStretch[(int)((long)n.Start * stretches / mix.Length)].Add(n);
+        try
+        {
+            for (int parity = 0; parity < 2; parity++)
+                Parallel.For(0, stretches / 2, i => byStretch[2 * i + parity].ForEach(Render));
+        }
+        catch (AggregateException e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+        }
     }
 
     // Runs at start-up: the precompiled (ReadyToRun) code is already optimised, so it needs no JIT first.
