@@ -203,12 +203,13 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Thread.Sleep(1000);
         Assert.Equal(0, Events("Truck_Chose_9"));
 
-        // Taps on the neighbours glide to them: 8 is locked too, 7 is free.
-        var (rowX, rowY) = layout.Row;
-        Click(input, rowX - layout.Slot, rowY);
+        // Taps on the neighbours glide to them: 8 is locked too, 7 is free. On a loaded machine the row may
+        // still be springing back from the end, so a tap that lands on the middle truck is tried again.
+        var neighbour = (layout.Row.x - layout.Slot, layout.Row.y);
+        ClickUntil(run, input, neighbour, "[Garage] Truck 8 in the middle", Count(run, "[Garage] Truck 8 in the middle") + 1);
         WaitForMiddle(run, 8);
         Thread.Sleep(800); // the glide to a tapped truck takes a moment longer
-        Click(input, rowX - layout.Slot, rowY);
+        ClickUntil(run, input, neighbour, "[Garage] Truck 7 in the middle", Count(run, "[Garage] Truck 7 in the middle") + 1);
         WaitForMiddle(run, 7);
         Thread.Sleep(800);
         Click(input, layout.Confirm);
