@@ -37,6 +37,9 @@ public class CarouselDragTests
         // Above the middle of the items, clear of the locks, which take taps of their own.
         public Vector2 Row => new(Middle, ScreenHost.CentreOf(Panel.truckHolder!.GetChild(0).gameObject).Y);
 
+        /// <summary>A tap on the item, below the middle of its picture.</summary>
+        public void TapOn(int item) => Game.TapAt(new Vector2(X(item), Row.Y + Slot * 0.25f));
+
         /// <summary>Presses on the row, glides left by the distance over a second, lets go and waits for the glide.</summary>
         public void DragLeft(float distance, float startX)
         {
@@ -87,26 +90,21 @@ public class CarouselDragTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void TappingATruckGlidesTheRowToIt(int width, int height)
+    public void TappingATruckGlidesTheRowToItAndADragTakesTheRowFromThatGlide(int width, int height)
     {
         using var garage = new Garage(width, height);
-        garage.Game.TapAt(new Vector2(garage.X(1), garage.Row.Y + garage.Slot * 0.25f));
+        garage.TapOn(1);
         garage.Game.Host.StepSeconds(2f);
         garage.AssertCentredOn(1);
-    }
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void ADragBegunWhileATapsGlideRunsIsNotPulledBackToTheTappedTruck(int width, int height)
-    {
-        using var garage = new Garage(width, height);
-        garage.Game.TapAt(new Vector2(garage.X(1), garage.Row.Y + garage.Slot * 0.25f));
+        // A drag begun while a tap's glide still runs (quick for a child, short of its one second) is not
+        // pulled back to the tapped truck.
+        garage.TapOn(2);
         garage.Game.Host.StepSeconds(0.2f);
-        // Quick for a child, short of the tap glide's one second.
         var from = new Vector2(garage.Middle + garage.Slot, garage.Row.Y + garage.Slot * 0.25f);
         garage.Game.Host.Drag([from, from - new Vector2(garage.Slot * 3f, 0f)], seconds: 0.3f);
         garage.Game.Host.StepSeconds(2f);
-        garage.AssertCentredOn(4);
+        garage.AssertCentredOn(5);
     }
 
     [Fact]
