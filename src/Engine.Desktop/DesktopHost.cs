@@ -58,6 +58,8 @@ public sealed class DesktopHost
     readonly List<bool> clickEdges = new(8);
     bool primaryDown;
     int framesOutOfStep;
+    /// <summary>Where the pointer was handed to the game last frame.</summary>
+    Vector2 pointerAt;
 
     DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -290,13 +292,21 @@ public sealed class DesktopHost
             // A press counts only in the focused window, under the pointer; its release always ends it.
             var inside = Raylib.IsWindowFocused() && position.X >= 0 && position.Y >= 0
                 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
-            foreach (var pressed in clickEdges)
-                if (pressed != primaryDown && (!pressed || inside)) SetPrimary(input, pressed, position);
+            for (var i = 0; i < clickEdges.Count; i++)
+            {
+                var pressed = clickEdges[i];
+                if (pressed == primaryDown || (pressed && !inside)) continue;
+                // A finger lifted and put down again within one frame was lifted where it last was, not at the
+                // new press: else the drag it ends would first follow it there.
+                var at = !pressed && clickEdges.IndexOf(true, i + 1) >= 0 ? pointerAt : position;
+                SetPrimary(input, pressed, at);
+            }
             framesOutOfStep = 0;
         }
         else if (held != primaryDown && (clicks == null || ++framesOutOfStep > 1)) SetPrimary(input, held, position);
         else if (held == primaryDown) framesOutOfStep = 0;
         input.SetPointer(0, primaryDown, position);
+        pointerAt = position;
     }
 
     void SetPrimary(InputState input, bool down, Vector2 position)

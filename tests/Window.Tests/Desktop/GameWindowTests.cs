@@ -227,6 +227,43 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         OpenGarageFromBattle(run, input, layout, 7, 3);
     }
 
+    /// <summary>Slides the pointer, held, from one point to another over about a second.</summary>
+    static void Slide(X11Window.Pointer input, (double x, double y) from, (double x, double y) to)
+    {
+        const int steps = 20;
+        for (var i = 1; i <= steps; i++)
+        {
+            input.MoveTo((int)(from.x + (to.x - from.x) * i / steps), (int)(from.y + (to.y - from.y) * i / steps));
+            Thread.Sleep(50);
+        }
+        Thread.Sleep(400);
+    }
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 1000)]
+    public void A_finger_lifted_and_put_down_again_within_one_frame_keeps_the_drag_it_ended(int width, int height)
+    {
+        var layout = new Layout(width, height);
+        // Five frames a second: the lift and the next press below both fall between two frames.
+        using var run = StartGame(layout, "--fps", "5");
+        using var input = new X11Window.Pointer(display.Name, "Jumbly");
+        OpenGarage(run, layout, 0);
+        var (x, y) = layout.Row;
+        var start = (x + layout.Slot / 2, y);
+        var end = (x - layout.Slot / 2, y);
+        input.Press((int)start.Item1, (int)y);
+        Thread.Sleep(400);
+        Slide(input, start, end);
+        // Lifted, and pressed again where the first drag began, at once: the row must not follow the finger back.
+        input.Release();
+        input.Press((int)start.Item1, (int)y);
+        Thread.Sleep(400);
+        Slide(input, start, end);
+        input.Release();
+        WaitForMiddle(run, 2);
+    }
+
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(900, 1000)]
