@@ -190,8 +190,7 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
 
         // A long drag reaches the last truck, which is locked: no confirm button to press.
         var reachable = Math.Floor(layout.Width / layout.Slot * 0.8);
-        // Each drag starts once the glide of the one before has ended (a drag begun mid-glide is noted for a
-        // next issue: once, it sent the row back to where the drag before had started).
+        // Each drag starts once the glide of the one before has ended, so every drag starts from a known truck.
         for (var at = 1; at < 9; )
         {
             DragSlots(input, layout, reachable);
