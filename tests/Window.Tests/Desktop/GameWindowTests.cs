@@ -151,19 +151,24 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
     /// <summary>Drags the carousel by whole slots (positive: towards later trucks), then lets it settle.</summary>
     static void DragSlots(X11Window.Pointer input, Layout layout, double slots)
     {
-        const int steps = 30;
         var (x, y) = layout.Row;
         var distance = layout.Slot * slots;
         input.Press((int)(x + distance / 2), (int)y);
         Thread.Sleep(120);
-        for (var i = 1; i <= steps; i++)
-        {
-            input.MoveTo((int)(x + distance / 2 - distance * i / steps), (int)y);
-            Thread.Sleep(30);
-        }
+        Slide(input, (x + distance / 2, y), (x - distance / 2, y), steps: 30, stepMs: 30);
         Thread.Sleep(120);
         input.Release();
         Thread.Sleep(300);
+    }
+
+    /// <summary>Moves the pointer, held, from one point to another in even steps.</summary>
+    static void Slide(X11Window.Pointer input, (double x, double y) from, (double x, double y) to, int steps, int stepMs)
+    {
+        for (var i = 1; i <= steps; i++)
+        {
+            input.MoveTo((int)(from.x + (to.x - from.x) * i / steps), (int)(from.y + (to.y - from.y) * i / steps));
+            Thread.Sleep(stepMs);
+        }
     }
 
     [WindowTheory]
@@ -226,18 +231,6 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         OpenGarageFromBattle(run, input, layout, 7, 3);
     }
 
-    /// <summary>Slides the pointer, held, from one point to another over about a second.</summary>
-    static void Slide(X11Window.Pointer input, (double x, double y) from, (double x, double y) to)
-    {
-        const int steps = 20;
-        for (var i = 1; i <= steps; i++)
-        {
-            input.MoveTo((int)(from.x + (to.x - from.x) * i / steps), (int)(from.y + (to.y - from.y) * i / steps));
-            Thread.Sleep(50);
-        }
-        Thread.Sleep(400);
-    }
-
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(900, 1000)]
@@ -249,17 +242,17 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         using var input = new X11Window.Pointer(display.Name, "Jumbly");
         OpenGarage(run, layout, 0);
         var (x, y) = layout.Row;
-        var start = (x + layout.Slot / 2, y);
-        var end = (x - layout.Slot / 2, y);
-        input.Press((int)start.Item1, (int)y);
-        Thread.Sleep(400);
-        Slide(input, start, end);
-        // Lifted, and pressed again where the first drag began, at once: the row must not follow the finger back.
-        input.Release();
-        input.Press((int)start.Item1, (int)y);
-        Thread.Sleep(400);
-        Slide(input, start, end);
-        input.Release();
+        (double x, double y) start = (x + layout.Slot / 2, y), end = (x - layout.Slot / 2, y);
+        for (var drag = 1; drag <= 2; drag++)
+        {
+            // The second press comes at once after the first drag's lift, where that drag began: the row must
+            // not follow the finger back.
+            input.Press((int)start.x, (int)start.y);
+            Thread.Sleep(400);
+            Slide(input, start, end, steps: 20, stepMs: 50);
+            Thread.Sleep(400);
+            input.Release();
+        }
         WaitForMiddle(run, 2);
     }
 
