@@ -231,6 +231,8 @@ public class Transform : Component
         if (!worldDirty) MarkSubtreeDirty();
     }
 
+    // Out of line, so that the inlined check above stays small in the loops that write transforms.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void MarkSubtreeDirty()
     {
         worldDirty = true;

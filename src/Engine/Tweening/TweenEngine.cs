@@ -141,13 +141,14 @@ public sealed class TweenEngine
         if (hasDead) Sweep();
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void Run(int from, int end, Clock clock)
     {
         float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
         for (var i = from; i < end; i++)
         {
             stepping = i;
-            if (i + PrefetchAhead < end) Prefetch(running[i + PrefetchAhead].subject);
+            if (i + PrefetchAhead < end) Prefetch(running[i + PrefetchAhead].target);
             // Callbacks may grow the array: the slot is found afresh for each tween.
             ref var slot = ref running[i];
             if (!slot.fast || !slot.Step(slot.realTime ? realTime : gameTime)) AdvanceRecord(i, clock);
@@ -170,6 +171,8 @@ public sealed class TweenEngine
     }
 
     /// <summary>The frame played by the record; a tween that can go on alone runs from its slot afterwards.</summary>
+    // Out of the loop's method: inlined, its calls and checks cost the fast steps registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     void AdvanceRecord(int i, Clock clock)
     {
         var r = running[i].record;
