@@ -70,14 +70,9 @@ internal struct RunningTween
         // The record kept its loop count from when the slot took over; the steps since passed the loops
         // that this position lies in (worked out as the step does, so it is the same count).
         if (position == record.position) return;
-        record.completedLoops = Math.Max(record.completedLoops, LoopOf(Local(position) * perSecond));
+        record.completedLoops = Math.Max(record.completedLoops, (int)(Local(position) * perSecond));
         record.position = position;
     }
-
-    // The processor's own conversion: a checked one costs the step four more instructions, and loops beyond
-    // int's range do not come up.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int LoopOf(float loops) => float.ConvertToIntegerNative<int>(loops);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     readonly float Local(float at) => at > delay ? at - delay : 0f;
@@ -96,10 +91,12 @@ internal struct RunningTween
         if (local >= last) return false;
         position = to;
         var x = local * perSecond;
-        var loop = LoopOf(x);
+        // Whole loops and the progress in the current one by rounding in float: the trip through an
+        // integer and back is the longest wait of the step.
+        var loop = MathF.Floor(x);
         // A yoyo's odd loops run backwards: |1 - progress| there, |0 - progress| otherwise. Without a
         // branch, as tweens side by side are in odd and even loops at random.
-        var odd = loopType == LoopType.Yoyo ? loop & 1 : 0;
+        var odd = loopType == LoopType.Yoyo ? loop - 2f * MathF.Floor(loop * 0.5f) : 0f;
         var t = MathF.Abs(odd - (x - loop));
         var eased = Easing.Evaluate(ease, t, overshoot, period);
         var value = start + change * (loopType == LoopType.Incremental ? loop + eased : eased);

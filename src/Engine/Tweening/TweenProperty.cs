@@ -140,7 +140,7 @@ internal static class TweenProperties
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector3 ToVector3(Vector4 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToVector3(Vector4 v) => System.Numerics.Vector.AsVector3(v);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
