@@ -19,6 +19,7 @@ public sealed class TweenEngine
     readonly Runtime runtime;
     // Root tweens and sequences in the order they started (nested ones until the next sweep).
     RunningTween[] running = new RunningTween[64];
+    readonly TweenTimings timings = new();
     int count;
     // Used as a stack: the last one is handed out next.
     readonly List<Tweener> freeTweens = new();
@@ -28,7 +29,11 @@ public sealed class TweenEngine
     int stepping;
     bool hasDead;
 
-    public TweenEngine(Runtime runtime) => this.runtime = runtime;
+    public TweenEngine(Runtime runtime)
+    {
+        this.runtime = runtime;
+        timings.Resize(running.Length);
+    }
 
     /// <summary>The ease of new tweens that set none (sequences default to linear).</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -105,13 +110,21 @@ public sealed class TweenEngine
 
     void Grow(int capacity)
     {
-        if (capacity > running.Length) Array.Resize(ref running, Math.Max(capacity, 2 * running.Length));
+        if (capacity <= running.Length) return;
+        Array.Resize(ref running, Math.Max(capacity, 2 * running.Length));
+        timings.Resize(running.Length);
     }
 
     /// <summary>Before the record is read or changed outside the frame's loop: it takes back its timing.</summary>
     internal void Demote(TweenRecord r)
     {
-        if (r.slot >= 0 && running[r.slot].fast) running[r.slot].Demote();
+        if (r.slot >= 0 && running[r.slot].fast) Demote(r.slot);
+    }
+
+    void Demote(int slot)
+    {
+        running[slot].Demote();
+        timings.Demote(slot, running[slot].record);
     }
 
     /// <summary>Advances every running tween by this frame's game or real time.</summary>
@@ -141,21 +154,40 @@ public sealed class TweenEngine
         if (hasDead) Sweep();
     }
 
+    // Kept apart from the try in Update, which would keep the loop's locals out of registers.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Run(int from, int end, Clock clock)
     {
         float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
-        for (var i = from; i < end; i++)
+        Span<float> to = stackalloc float[TweenTimings.Lanes], progress = stackalloc float[TweenTimings.Lanes];
+        for (var first = from; first < end; first += TweenTimings.Lanes)
         {
-            stepping = i;
-            if (i + PrefetchAhead < end) Prefetch(running[i + PrefetchAhead].target);
-            // Callbacks may grow the array: the slot is found afresh for each tween.
-            ref var slot = ref running[i];
-            if (!slot.fast || !slot.Step(slot.realTime ? realTime : gameTime)) AdvanceRecord(i, clock);
+            timings.Time(first, gameTime, realTime, to, progress);
+            var block = Math.Min(TweenTimings.Lanes, end - first);
+            for (var k = 0; k < block; k++)
+            {
+                var i = first + k;
+                stepping = i;
+                if (i + PrefetchAhead < end) Prefetch(running[i + PrefetchAhead].target);
+                if (!running[i].fast || !Step(i, to[k], progress[k])) AdvanceRecord(i, clock);
+            }
         }
     }
 
-    // The subjects lie scattered over the heap, and 100,000 of them do not fit in the cache: fetching one
+    /// <summary>A fast tween's frame, its timing worked out: false when the record must play it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Step(int i, float to, float progress)
+    {
+        // Found afresh: callbacks of the tweens before may have grown the array.
+        ref var slot = ref running[i];
+        if (slot.target is { IsDestroyed: true }) return false;
+        if (progress < 0f) return progress == TweenTimings.Held;
+        timings.MoveTo(i, to);
+        slot.Show(progress, slot.incremental ? timings.Loops(i) : 0f);
+        return true;
+    }
+
+    // The targets lie scattered over the heap, and 100,000 of them do not fit in the cache: fetching one
     // some slots ahead lets its memory arrive while the tweens before it run.
     const int PrefetchAhead = 8;
 
@@ -176,9 +208,11 @@ public sealed class TweenEngine
     void AdvanceRecord(int i, Clock clock)
     {
         var r = running[i].record;
-        if (running[i].fast) running[i].Demote();
+        if (running[i].fast) Demote(i);
         Advance(r, clock);
-        if (RunningTween.CanRunFast(r, clock.frameCount)) running[i].Promote((Tweener)r);
+        if (!RunningTween.CanRunFast(r, clock.frameCount)) return;
+        running[i].Promote((Tweener)r);
+        timings.Promote(i, (Tweener)r);
     }
 
     void Advance(TweenRecord r, Clock clock)
@@ -227,6 +261,7 @@ public sealed class TweenEngine
                 if (w != i)
                 {
                     running[w] = running[i];
+                    timings.Move(i, w);
                     r.slot = w;
                 }
                 w++;

@@ -114,6 +114,8 @@ internal static class TweenProperties
     }
 
     /// <summary>Writes a value of the kind through its setter: a closure, or a static accessor taking the subject.</summary>
+    // Out of the tween loop: a setter is a delegate call anyway, and the loop stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal static void Set(ValueKind kind, object? subject, Delegate? setter, Vector4 v)
     {
         switch (kind)

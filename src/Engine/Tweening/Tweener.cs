@@ -4,7 +4,8 @@ using Vector4 = System.Numerics.Vector4;
 namespace Jumbly.Engine;
 
 /// <summary>The kind of value a tween reads and writes; every kind is carried in a Vector4.</summary>
-internal enum ValueKind { None, Float, Vector2, Vector3, Color, Quaternion, Text }
+// A byte: the engine's slots carry it.
+internal enum ValueKind : byte { None, Float, Vector2, Vector3, Color, Quaternion, Text }
 
 /// <summary>The path a value takes from start to end.</summary>
 internal enum TweenShape
