@@ -50,6 +50,31 @@ public class TweenTests : IDisposable
         Assert.Equal(1, completes);
     }
 
+    // Endless and without callbacks, these run on the engine's quick path: every loop type, mid-loop, many
+    // side by side (more than one block of the loop, in different loops), and the loop count read back.
+    [Theory]
+    [InlineData(LoopType.Restart, new[] { 0.2f, 0.4f, 0.5f, 0.6f, 0.8f })]
+    [InlineData(LoopType.Yoyo, new[] { 0.8f, 0.4f, 0.5f, 0.6f, 0.8f })]
+    [InlineData(LoopType.Incremental, new[] { 1.2f, 2.4f, 1.5f, 0.6f, 4.8f })]
+    public void EndlessLoopsOfEveryTypeShowTheirValueSideBySide(LoopType type, float[] expected)
+    {
+        float[] durations = [1f, 0.5f, 0.8f, 2f, 0.25f];
+        int[] loops = [1, 2, 1, 0, 4];
+        var values = new float[20];
+        var tweens = new Tween[values.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var at = i;
+            tweens[i] = Tween.To(() => values[at], v => values[at] = v, 1f, durations[i % 5]).SetEase(Ease.Linear).SetLoops(-1, type);
+        }
+        host.Step(Fps * 6 / 5);
+        for (var i = 0; i < values.Length; i++)
+        {
+            Assert.Equal(expected[i % 5], values[i], 4);
+            Assert.Equal(loops[i % 5], tweens[i].CompletedLoops);
+        }
+    }
+
     [Fact]
     public void YoyoPlaysTheSecondLoopBackwardsAndEndlessLoopsNeverComplete()
     {
@@ -205,6 +230,26 @@ public class TweenTests : IDisposable
         Assert.Equal(-0.16f, c.position.X, 4); // 0.4 s of 1 s, InQuad
         Assert.Equal(3, Tween.KillAll());
         Assert.False(moveC.IsActive);
+    }
+
+    [Fact]
+    public void ACallbackPausingALaterTweenInTheSameFrameHoldsItWhereItWasBeforeThatFrame()
+    {
+        var t = new GameObject("T").transform;
+        Tween later = default;
+        var elapsedWhenPaused = -1f;
+        Tween.DelayedCall(0.2f, () =>
+        {
+            later.Pause();
+            elapsedWhenPaused = later.Elapsed;
+        });
+        later = t.TweenMoveX(1f, 1f).SetEase(Ease.Linear);
+        host.Step(Fps / 5); // the call ends in the tenth frame, before the move plays it
+        Assert.Equal(0.18f, elapsedWhenPaused, 4);
+        Assert.Equal(0.18f, t.position.X, 4);
+        host.Step(5);
+        Assert.Equal(0.18f, later.Elapsed, 4);
+        Assert.Equal(0.18f, t.position.X, 4);
     }
 
     [Fact]
