@@ -2,21 +2,6 @@ using System.Globalization;
 
 namespace Jumbly.AdServer;
 
-/// <summary>Ways to make the server fail on purpose, so clients' failure paths can be tried for real.</summary>
-[Flags]
-public enum Failures
-{
-    None = 0,
-    /// <summary>Commands answer HTTP 500.</summary>
-    Http500 = 1,
-    /// <summary>Commands answer HTTP 200 with "code" 500.</summary>
-    Code500 = 2,
-    /// <summary>Commands answer HTTP 200 with a body cut off in the middle of its JSON.</summary>
-    BrokenJson = 4,
-    /// <summary>Media promise their whole length and send half of it, then the connection is dropped.</summary>
-    TruncatedMedia = 8,
-}
-
 /// <summary>
 /// Everything the server can be told. From the command line or the environment (the command line wins):
 /// --data-dir DIR (JUMBLY_ADSERVER_DATA), --port N (JUMBLY_ADSERVER_PORT; 0 picks a free one),
@@ -133,7 +118,7 @@ public sealed record AdServerSettings
             PostgresConnection = Get("--postgres", "JUMBLY_ADSERVER_POSTGRES"),
             AccessToken = Get("--access-token", "JUMBLY_ADSERVER_TOKEN"),
             AdCount = Number("--ad-count", values.GetValueOrDefault("--ad-count"), 3, 0),
-            Failures = ParseFailures(values.GetValueOrDefault("--fail") ?? ""),
+            Failures = FailureList.Parse(values.GetValueOrDefault("--fail") ?? ""),
             SlowAnswers = TimeSpan.FromMilliseconds(Number("--slow", values.GetValueOrDefault("--slow"), 0, 0)),
             BareEndpoint = flags.Contains("--bare"),
             StopWithInput = flags.Contains("--stop-with-input"),
@@ -154,29 +139,7 @@ public sealed record AdServerSettings
         throw new FormatException($"--listen-fd {descriptor} is not a listening loopback socket");
     }
 
-    /// <summary>The failures as --fail writes them.</summary>
-    public static string FailureNames(Failures failures) =>
-        string.Join(',', FailureTable.Where(f => failures.HasFlag(f.Failure)).Select(f => f.Name));
-
-    static readonly (string Name, Failures Failure)[] FailureTable =
-    [
-        ("http-500", Failures.Http500), ("code-500", Failures.Code500), ("broken-json", Failures.BrokenJson), ("truncated-media", Failures.TruncatedMedia),
-    ];
-
     public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");
-
-    /// <summary>A comma list of failure names; an unknown name is an error.</summary>
-    public static Failures ParseFailures(string list)
-    {
-        var result = Failures.None;
-        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var known = Array.FindIndex(FailureTable, f => f.Name == part);
-            if (known < 0) throw new FormatException($"--fail: unknown failure '{part}' ({string.Join(", ", FailureTable.Select(f => f.Name))})");
-            result |= FailureTable[known].Failure;
-        }
-        return result;
-    }
 
     static string DefaultDataFolder(Func<string, string?> env)
     {

@@ -185,7 +185,7 @@ public sealed record CommandLine
     {
         try
         {
-            return Jumbly.AdServer.AdServerSettings.ParseFailures(list);
+            return Jumbly.AdServer.FailureList.Parse(list);
         }
         catch (FormatException e)
         {

@@ -162,7 +162,7 @@ public sealed class LocalAdServer : IDisposable
         };
         string[] args = ["--data-dir", ready.Folder, "--listen-fd", listening.Handle.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stop-with-input"];
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (failures != Failures.None) start.ArgumentList.Add("--fail=" + AdServerSettings.FailureNames(failures));
+        if (failures != Failures.None) start.ArgumentList.Add("--fail=" + FailureList.Format(failures));
         if (slowAnswers > TimeSpan.Zero) start.ArgumentList.Add("--slow=" + ((long)slowAnswers.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A small server: one heap for a handful of requests a minute, not one per core.
         start.Environment["DOTNET_gcServer"] = "0";

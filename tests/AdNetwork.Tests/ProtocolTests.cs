@@ -86,7 +86,7 @@ public class ProtocolTests
     [MemberData(nameof(ServerFailures))]
     public async Task FailingAnswersAreFailuresForTheCaller(string failure)
     {
-        await using var server = await AdServerFixture.StartAsync(s => failure == "wrong-token" ? s : s with { Failures = AdServerSettings.ParseFailures(failure) });
+        await using var server = await AdServerFixture.StartAsync(s => failure == "wrong-token" ? s : s with { Failures = FailureList.Parse(failure) });
         using var game = new GameWithServer(server, c => { if (failure == "wrong-token") c.apiKey = "not-the-token"; });
         var token = new Answer();
         PelkAdsNetworking.Init(game.Client, true, token.Callback);

@@ -135,7 +135,7 @@ public class ServerRequestTests
     [MemberData(nameof(FailureSwitches))]
     public async Task FailureSwitchFailsCommandsAndStoresNothing(string failure, int status, int? code)
     {
-        await using var server = await AdServerFixture.StartAsync(s => s with { Failures = AdServerSettings.ParseFailures(failure) });
+        await using var server = await AdServerFixture.StartAsync(s => s with { Failures = FailureList.Parse(failure) });
         using var content = new StringContent(AdServerFixture.Device().ToJsonString(), Encoding.UTF8, "application/json");
         using var response = await server.Client.PostAsync(server.Command("token"), content);
         Assert.Equal(status, (int)response.StatusCode);

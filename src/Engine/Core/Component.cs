@@ -1,6 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Jumbly.Engine;
 
 /// <summary>Something attached to a game object. Plain components have no life-cycle; see <see cref="Behaviour"/>.</summary>
+// Copies of objects construct their components by type and copy their fields (ObjectCopier): a build that
+// trims unused code keeps both on every component type.
+[DynamicallyAccessedMembers(ObjectCopier.CopiedMembers)]
 public abstract class Component : EngineObject
 {
     GameObject? owner;

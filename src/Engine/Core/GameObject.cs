@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Jumbly.Engine;
 
 /// <summary>A named thing in a scene: a transform plus components.</summary>
@@ -62,7 +63,7 @@ public sealed partial class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type))
             throw new ArgumentException($"{type.Name} cannot be added as a component");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Jumbly.Engine;
@@ -10,6 +11,10 @@ namespace Jumbly.Engine;
 /// </summary>
 static class ObjectCopier
 {
+    /// <summary>What copying needs of a component's type: its constructor and its fields.</summary>
+    internal const DynamicallyAccessedMemberTypes CopiedMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
@@ -72,11 +77,30 @@ static class ObjectCopier
     static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in ConfiguredFields(from.GetType()))
-            f.SetValue(to, Remap(f.GetValue(from), map));
+        {
+            var value = f.GetValue(from);
+            f.SetValue(to, IsList(value) ? CopyList((IList)value!, f, to, map) : Remap(value, map));
+        }
         if (to is Transform t) t.OnCopied();
     }
 
-    static FieldInfo[] ConfiguredFields(Type type)
+    /// <summary>
+    /// A list is copied into the list the new component starts with: a list of any element type cannot be made
+    /// by type when code is compiled ahead of time, and a list shared by the original and its copy would tie them.
+    /// </summary>
+    static IList CopyList(IList list, FieldInfo field, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        if (field.GetValue(to) is not IList fresh || fresh.GetType() != list.GetType() || ReferenceEquals(fresh, list) || fresh.IsReadOnly)
+            throw new NotSupportedException($"{field.DeclaringType?.Name}.{field.Name} cannot be copied: a list field is copied into the {list.GetType().Name} a new component starts with, and this one starts with none");
+        fresh.Clear();
+        foreach (var item in list) fresh.Add(Remap(item, map));
+        return fresh;
+    }
+
+    static bool IsList(object? value) => value != null && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The base types walked are component types, annotated through Component.")]
+    static FieldInfo[] ConfiguredFields([DynamicallyAccessedMembers(CopiedMembers)] Type type)
     {
         lock (FieldCache)
         {
@@ -106,16 +130,13 @@ static class ObjectCopier
                 return value;
             case Array array:
             {
-                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                for (var i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i), map), i);
+                // A clone has the original's array type, which code compiled ahead of time can always make.
+                var copy = (Array)array.Clone();
+                for (var i = 0; i < copy.Length; i++) copy.SetValue(Remap(copy.GetValue(i), map), i);
                 return copy;
             }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(Remap(item, map));
-                return copy;
-            }
+            case IList when IsList(value):
+                throw new NotSupportedException($"a {value.GetType().Name} inside a list or array cannot be copied");
             case Delegate d:
                 return RemapDelegate(d, map);
             default:

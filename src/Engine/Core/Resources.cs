@@ -20,7 +20,7 @@ public static class Resources
     /// <summary>Resolves names of a kind of object (e.g. sprites by file); also used inside data assets.</summary>
     public static void RegisterProvider<T>(Func<string, T?> provider) where T : class => R.RegisterProvider(provider);
 
-    /// <summary>Serializers made at build time for data asset types; other types are read by reflection.</summary>
+    /// <summary>Serializers made at build time for data asset types: a data asset is read only through one of these.</summary>
     public static void RegisterJsonTypes(IJsonTypeInfoResolver resolver) => R.RegisterJsonTypes(resolver);
 }
 
@@ -29,7 +29,7 @@ public sealed class AssetRegistry
     readonly Runtime runtime;
     readonly Dictionary<string, Func<GameObject>> templateFactories = new(StringComparer.Ordinal);
     readonly Dictionary<string, GameObject> templates = new(StringComparer.Ordinal);
-    readonly Dictionary<Type, Func<string, object?>> providers = new();
+    readonly Dictionary<Type, (Func<string, object?> Find, JsonConverter Converter)> providers = new();
     readonly Dictionary<(Type, string), object?> cache = new();
     readonly List<IJsonTypeInfoResolver> jsonTypes = new();
     JsonSerializerOptions? jsonOptions;
@@ -70,12 +70,13 @@ public sealed class AssetRegistry
 
     public void RegisterProvider<T>(Func<string, T?> provider) where T : class
     {
-        providers[typeof(T)] = provider;
+        providers[typeof(T)] = (provider, new NamedAssetConverter<T>(this));
         jsonOptions = null;
     }
 
     public void RegisterJsonTypes(IJsonTypeInfoResolver resolver)
     {
+        if (jsonTypes.Contains(resolver)) return;
         jsonTypes.Insert(0, resolver);
         jsonOptions = null;
     }
@@ -91,7 +92,7 @@ public sealed class AssetRegistry
         }
         var key = (typeof(T), name);
         if (cache.TryGetValue(key, out var cached)) return (T?)cached;
-        var loaded = providers.TryGetValue(typeof(T), out var provider) ? (T?)provider(name) : LoadData<T>(name);
+        var loaded = providers.TryGetValue(typeof(T), out var provider) ? (T?)provider.Find(name) : LoadData<T>(name);
         cache[key] = loaded;
         return loaded;
     }
@@ -111,7 +112,9 @@ public sealed class AssetRegistry
         if (!File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), JsonOptions)
+            if (!JsonOptions.TryGetTypeInfo(typeof(T), out var type))
+                throw new NotSupportedException($"no serializer is registered for {typeof(T).Name}");
+            return JsonSerializer.Deserialize(File.ReadAllText(path), (JsonTypeInfo<T>)type)
                    ?? throw new JsonException("the file holds null");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or InvalidOperationException)
@@ -126,8 +129,10 @@ public sealed class AssetRegistry
         IncludeFields = true,
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
-        Converters = { new NamedAssetConverterFactory(this), new JsonStringEnumConverter() },
-        TypeInfoResolver = JsonTypeInfoResolver.Combine([.. jsonTypes, new DefaultJsonTypeInfoResolver()]),
+        Converters = { new NamedAssetConverterFactory(this) },
+        // No reflection-based fallback: a type left out of the registered serializers fails here in every
+        // build alike, not only in one compiled ahead of time.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine([.. jsonTypes]),
     };
 
     /// <summary>Inside data assets, a string names an object of a provided kind (a sprite, a clip).</summary>
@@ -135,8 +140,7 @@ public sealed class AssetRegistry
     {
         public override bool CanConvert(Type type) => registry.providers.ContainsKey(type);
 
-        public override JsonConverter CreateConverter(Type type, JsonSerializerOptions options) =>
-            (JsonConverter)Activator.CreateInstance(typeof(NamedAssetConverter<>).MakeGenericType(type), registry)!;
+        public override JsonConverter CreateConverter(Type type, JsonSerializerOptions options) => registry.providers[type].Converter;
     }
 
     sealed class NamedAssetConverter<T>(AssetRegistry registry) : JsonConverter<T> where T : class

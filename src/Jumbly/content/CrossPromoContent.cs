@@ -19,7 +19,7 @@ public static class CrossPromoContent
     /// <summary>One sibling game: its catalogue name and store id.</summary>
     public sealed record Sibling(string Slug, string Title, string PackageId);
 
-    sealed class CatalogueEntry
+    public sealed class CatalogueEntry
     {
         public string slug { get; set; } = "";
         public string title { get; set; } = "";
@@ -34,7 +34,7 @@ public static class CrossPromoContent
     {
         try
         {
-            var entries = JsonSerializer.Deserialize<CatalogueEntry[]>(File.ReadAllText(AssetPath("catalogue.json"))) ?? [];
+            var entries = JsonSerializer.Deserialize(File.ReadAllText(AssetPath("catalogue.json")), GameJson.Default.CatalogueEntryArray) ?? [];
             return entries.Where(e => e.slug.Length > 0)
                 .Select(e => new Sibling(e.slug, e.title, "com.jumbly." + e.slug.Replace("-", "", StringComparison.Ordinal)))
                 .ToArray();

@@ -14,7 +14,6 @@ public static class GameBoot
     public static void Register()
     {
         Resources.RegisterProvider<AudioClip>(SoundLibrary.Find);
-        Resources.RegisterJsonTypes(GameJson.Default);
         // The synthesised clips render on worker threads while the first scene waits for its services.
         _ = SoundLibrary.Prepare();
         EffectsContent.RegisterTemplates();
@@ -85,7 +84,7 @@ public static class GameBoot
     /// <summary>The battle backgrounds listed in assets/art/backgrounds/backgrounds.json.</summary>
     static Sprite[] BattleBackgrounds()
     {
-        var list = Resources.Load<BackgroundList>("art/backgrounds/backgrounds");
+        var list = LoadSource.LoadObject<BackgroundList>("art/backgrounds/backgrounds");
         return list == null ? [] : list.list.Select(n => Resources.Load<Sprite>("backgrounds/" + n)).OfType<Sprite>().ToArray();
     }
 

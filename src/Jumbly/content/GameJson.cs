@@ -25,6 +25,7 @@ namespace Jumbly.Content;
 [JsonSerializable(typeof(Orvik.FirebaseLib.FA.GAManager))]
 [JsonSerializable(typeof(Orvik.FirebaseLib.FCM.FirebaseMessageManager))]
 [JsonSerializable(typeof(Orvik.Common.TweenManager))]
+[JsonSerializable(typeof(CrossPromoContent.CatalogueEntry[]))]
 public sealed partial class GameJson : JsonSerializerContext
 {
     /// <summary>

@@ -16,7 +16,7 @@ public class ResourcesData : SingletonFreeAlive<ResourcesData>
         {
             if (sprData == null)
             {
-                sprData = Resources.Load<SpriteSheetData>(SpriteSheetDataAsset);
+                sprData = LoadSource.LoadObject<SpriteSheetData>(SpriteSheetDataAsset);
                 if (sprData == null) Log.Error($"No sprite-sheet collection '{SpriteSheetDataAsset}' in the assets");
             }
             return sprData;

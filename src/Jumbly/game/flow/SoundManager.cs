@@ -28,7 +28,7 @@ public class SoundManager : Behaviour
         if (Instance == null) instance.Value = this;
         DontDestroyOnLoad(gameObject);
         GameManager.OnStartGameplay += ChangeBGM;
-        soundData = Resources.Load<SoundData>("SoundData");
+        soundData = LoadSource.LoadObject<SoundData>("SoundData");
         if (soundData == null)
         {
             Log.Error("Sound list 'SoundData' is missing; the game plays silently");

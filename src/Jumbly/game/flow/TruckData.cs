@@ -11,7 +11,7 @@ public class TruckData
     /// </summary>
     public static TruckData? LoadChecked(string name, int min, int max)
     {
-        var data = Resources.Load<TruckData>(name);
+        var data = LoadSource.LoadObject<TruckData>(name);
         if (data == null)
         {
             Log.Error($"Truck catalogue '{name}' is missing or unreadable");

@@ -2,6 +2,8 @@ using Jumbly.Engine;
 
 namespace Orvik.Ads;
 
+// Written by name in the advert configuration assets ("Banner_320x50").
+[System.Text.Json.Serialization.JsonConverter(typeof(System.Text.Json.Serialization.JsonStringEnumConverter<BannerSizeOp>))]
 public enum BannerSizeOp
 {
     SmartBanner = 0,

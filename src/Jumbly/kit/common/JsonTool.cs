@@ -15,12 +15,13 @@ public static class JsonTool
     static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
-        TypeInfoResolver = JsonTypeInfoResolver.Combine(Jumbly.Content.GameJson.Default, new DefaultJsonTypeInfoResolver()),
+        TypeInfoResolver = Jumbly.Content.GameJson.Default,
     };
 
-    public static string SerializeObject(object obj) => FormatJson(JsonSerializer.Serialize(obj, obj.GetType(), Options));
+    /// <summary>Records of the types with generated serializers (<see cref="Jumbly.Content.GameJson"/>); others throw <see cref="NotSupportedException"/>.</summary>
+    public static string SerializeObject(object obj) => FormatJson(JsonSerializer.Serialize(obj, Options.GetTypeInfo(obj.GetType())));
 
-    public static T? DeserializeObject<T>(string st) => JsonSerializer.Deserialize<T>(st, Options);
+    public static T? DeserializeObject<T>(string st) => JsonSerializer.Deserialize(st, (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T)));
 
     /// <summary>
     /// Indents compact JSON: a new line after every opening bracket and comma and before every closing
