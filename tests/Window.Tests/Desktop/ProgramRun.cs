@@ -28,6 +28,14 @@ public sealed partial class ProgramRun : IDisposable
 
     static string Executable => Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop.dll");
 
+    /// <summary>Another build's native executable, run directly.</summary>
+    public static ProgramRun Native(string executable, params string[] args)
+    {
+        var start = new ProcessStartInfo(executable);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new ProgramRun(null, null, start);
+    }
+
     /// <summary>
     /// Runs with the given arguments and a last one of raw bytes, which need not be valid UTF-8: a shell puts
     /// them together, since a .NET string cannot hold such bytes.
