@@ -20,6 +20,8 @@ public sealed class DesktopOptions
     public float? Seconds { get; init; }
     /// <summary>Save the last frame drawn as a PNG here before the run ends.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>The art already being read on worker threads, if the program started that.</summary>
+    public SvgReadAhead? ArtReadAhead { get; init; }
 }
 
 /// <summary>
@@ -110,6 +112,7 @@ public sealed class DesktopHost
                 ScreenHeight = Raylib.GetScreenHeight(),
                 Platform = RuntimePlatform.LinuxDesktop,
                 ConsoleLog = options.ConsoleLog,
+                ArtReadAhead = options.ArtReadAhead,
             });
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource(rasterCache);

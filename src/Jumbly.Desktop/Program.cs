@@ -34,6 +34,9 @@ public static class Program
             Console.Error.WriteLine($"Jumbly: {problem}");
             return UsageExitCode;
         }
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        // The game scene loads over a hundred sprites, each an SVG file to read for its size.
+        var art = SvgReadAhead.Start(assets);
         // The game scene waits for every clip, and the music takes longest to synthesise: it starts here,
         // while the window opens, instead of once the engine is up.
         _ = SoundLibrary.Prepare();
@@ -42,9 +45,9 @@ public static class Program
         // counts as off or an in-house network switched off.
         using var adServer = options.Platform.Offline || options.Platform.InHouseAdsOff
             ? null
-            : LocalAdServer.Begin(Path.Combine(AppContext.BaseDirectory, "assets"), options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
+            : LocalAdServer.Begin(assets, options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
         return options.Headless
-            ? RunHeadless(options, adServer)
+            ? RunHeadless(options, adServer, art)
             : DesktopHost.Run(new DesktopOptions
             {
                 DataFolder = options.DataFolder,
@@ -54,6 +57,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 WindowSize = options.WindowSize,
                 MaxFrameRate = options.MaxFrameRate,
+                ArtReadAhead = art,
             }, _ => Start(options, adServer));
     }
 
@@ -75,7 +79,7 @@ public static class Program
     }
 
     /// <summary>The game without a window: N seconds at 60 frames a second, then pause and quit.</summary>
-    static int RunHeadless(CommandLine options, LocalAdServer? adServer)
+    static int RunHeadless(CommandLine options, LocalAdServer? adServer, SvgReadAhead art)
     {
         using var signals = new ShutdownSignals();
         using var host = new HeadlessHost(new HeadlessOptions
@@ -83,6 +87,7 @@ public static class Program
             DataFolder = options.DataFolder,
             ConsoleLog = !options.Quiet,
             ThrowOnException = false,
+            ArtReadAhead = art,
         });
         Start(options, adServer);
         var frames = (int)MathF.Ceiling(options.Seconds!.Value * host.FrameRate);

@@ -34,17 +34,19 @@ public sealed class AssetRegistry
     readonly List<IJsonTypeInfoResolver> jsonTypes = new();
     JsonSerializerOptions? jsonOptions;
 
+    readonly SvgReadAhead? readAhead;
     Palette? palette;
 
-    internal AssetRegistry(Runtime runtime, string assetsFolder)
+    internal AssetRegistry(Runtime runtime, string assetsFolder, SvgReadAhead? readAhead)
     {
         this.runtime = runtime;
         AssetsFolder = assetsFolder;
+        if (readAhead?.AssetsFolder == assetsFolder) this.readAhead = readAhead;
         RegisterProvider(LoadSprite);
     }
 
     /// <summary>The colours every SVG takes its tokens from.</summary>
-    public Palette Palette => palette ??= Palette.Load(Path.Combine(AssetsFolder, "art", "palette.json"));
+    public Palette Palette => palette ??= readAhead?.Palette ?? Palette.Load(Path.Combine(AssetsFolder, "art", "palette.json"));
 
     /// <summary>Sprites are SVG files under assets/art, named by their path without the extension.</summary>
     Sprite? LoadSprite(string name)
@@ -53,7 +55,7 @@ public sealed class AssetRegistry
         if (!File.Exists(path)) return null;
         try
         {
-            var svg = SvgSource.Load(path, Palette);
+            var svg = readAhead?.Get(path) ?? SvgSource.Load(path, Palette);
             return new Sprite(name, new Vector2(svg.Width, svg.Height), path) { Svg = svg };
         }
         catch (Exception e) when (e is FormatException or IOException or System.Xml.XmlException or InvalidDataException)

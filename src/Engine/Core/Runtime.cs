@@ -13,6 +13,8 @@ public sealed class RuntimeOptions
     /// <summary>Whether the runtime's console sink writes; the memory sinks of tests come in <see cref="LogSinks"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
+    /// <summary>The art of <see cref="AssetsFolder"/> already being read on worker threads, if the program started that.</summary>
+    public SvgReadAhead? ArtReadAhead { get; init; }
 }
 
 /// <summary>
@@ -58,7 +60,7 @@ public sealed partial class Runtime : IDisposable
         Clock = new Clock();
         Input = new InputState();
         Routines = new RoutineScheduler(this);
-        Assets = new AssetRegistry(this, options.AssetsFolder);
+        Assets = new AssetRegistry(this, options.AssetsFolder, options.ArtReadAhead);
         Prefs = new PreferenceStore(Path.Combine(DataFolder, Engine.Prefs.FileName));
         // Engine systems hook themselves into the frame here.
         AddHook(FrameHook.AfterInput, () => Audio.Update(Clock.unscaledDeltaTime));

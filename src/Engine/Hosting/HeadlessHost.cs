@@ -13,6 +13,8 @@ public sealed class HeadlessOptions
     public bool ThrowOnException { get; init; } = true;
     /// <summary>Echo the log on the console too.</summary>
     public bool ConsoleLog { get; init; }
+    /// <summary>The art already being read on worker threads, if the program started that.</summary>
+    public SvgReadAhead? ArtReadAhead { get; init; }
 }
 
 /// <summary>
@@ -42,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
             Platform = RuntimePlatform.Headless,
+            ArtReadAhead = options.ArtReadAhead,
         });
         Runtime.ExceptionRaised += OnException;
     }
