@@ -41,32 +41,41 @@ public static class Program
         // while the window opens, instead of once the engine is up.
         _ = SoundLibrary.Prepare();
 
-        // Its port is taken before the window opens, so the game's first posts find it; none for a network that
-        // counts as off or an in-house network switched off.
-        using var adServer = options.Platform.Offline || options.Platform.InHouseAdsOff
+        // Its port is taken while the window opens, so the game's first posts find it; on a thread of its own, as
+        // its configuration is the first JSON the game reads. None for a network that counts as off or an
+        // in-house network switched off.
+        var adServer = options.Platform.Offline || options.Platform.InHouseAdsOff
             ? null
-            : LocalAdServer.Begin(assets, options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers);
-        return options.Headless
-            ? RunHeadless(options, adServer, art)
-            : DesktopHost.Run(new DesktopOptions
-            {
-                DataFolder = options.DataFolder,
-                RasterCacheFolder = options.RasterCacheFolder,
-                ConsoleLog = !options.Quiet,
-                Seconds = options.Seconds,
-                ScreenshotPath = options.ScreenshotPath,
-                WindowSize = options.WindowSize,
-                MaxFrameRate = options.MaxFrameRate,
-                ArtReadAhead = art,
-            }, _ => Start(options, adServer));
+            : Task.Factory.StartNew(() => LocalAdServer.Begin(assets, options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            return options.Headless
+                ? RunHeadless(options, adServer, art)
+                : DesktopHost.Run(new DesktopOptions
+                {
+                    DataFolder = options.DataFolder,
+                    RasterCacheFolder = options.RasterCacheFolder,
+                    ConsoleLog = !options.Quiet,
+                    Seconds = options.Seconds,
+                    ScreenshotPath = options.ScreenshotPath,
+                    WindowSize = options.WindowSize,
+                    MaxFrameRate = options.MaxFrameRate,
+                    ArtReadAhead = art,
+                }, _ => Start(options, adServer));
+        }
+        finally
+        {
+            adServer?.GetAwaiter().GetResult()?.Dispose();
+        }
     }
 
-    static void Start(CommandLine options, LocalAdServer? adServer)
+    static void Start(CommandLine options, Task<LocalAdServer?>? beginning)
     {
         PlatformOptions.Use(options.Platform);
         GameBoot.Register();
         ShowcaseScene.Register();
-        if (adServer != null)
+        if (beginning?.GetAwaiter().GetResult() is { } adServer)
         {
             adServer.Attach(Orvik.Ads.PelkAdsManager.Config);
             // Once the first screen is built: its start-up then has the processor to itself.
@@ -79,7 +88,7 @@ public static class Program
     }
 
     /// <summary>The game without a window: N seconds at 60 frames a second, then pause and quit.</summary>
-    static int RunHeadless(CommandLine options, LocalAdServer? adServer, SvgReadAhead art)
+    static int RunHeadless(CommandLine options, Task<LocalAdServer?>? adServer, SvgReadAhead art)
     {
         using var signals = new ShutdownSignals();
         using var host = new HeadlessHost(new HeadlessOptions
