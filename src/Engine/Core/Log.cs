@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace Jumbly.Engine;
 
@@ -68,7 +67,7 @@ public sealed class LogSinks
 }
 
 /// <summary>Writes to standard error, rendering &lt;color=...&gt; tags as terminal colours when it is a terminal.</summary>
-public sealed partial class ConsoleLogSink : ILogSink
+public sealed class ConsoleLogSink : ILogSink
 {
     public bool Enabled { get; set; } = true;
     readonly bool colours = !System.Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") == null;
@@ -84,24 +83,48 @@ public sealed partial class ConsoleLogSink : ILogSink
         System.Console.Error.WriteLine(text);
     }
 
-    [GeneratedRegex("<color=(#?[0-9A-Za-z]+)>|</color>")]
-    private static partial Regex ColorTag();
+    const string OpenTag = "<color=", CloseTag = "</color>";
 
     /// <summary>Turns colour tags into ANSI escapes, or strips them when colours are off.</summary>
+    /// <remarks>Scanned by hand: a regular expression here cost the game's first log line some 15 ms to set up.</remarks>
     public static string Render(string message, bool withColours)
     {
         if (!message.Contains("color", StringComparison.Ordinal)) return message;
-        var sb = new StringBuilder();
+        var sb = new StringBuilder(message.Length);
         var last = 0;
-        foreach (Match m in ColorTag().Matches(message))
+        for (var at = message.IndexOf('<'); at >= 0; at = message.IndexOf('<', at))
         {
-            sb.Append(message, last, m.Index - last);
-            last = m.Index + m.Length;
-            if (!withColours) continue;
-            sb.Append(m.Value == "</color>" ? "\u001b[0m" : Ansi(m.Groups[1].Value));
+            var length = ColourTag(message, at, out var colour);
+            if (length == 0)
+            {
+                at++;
+                continue;
+            }
+            sb.Append(message, last, at - last);
+            if (withColours) sb.Append(colour == null ? "\u001b[0m" : Ansi(colour));
+            at = last = at + length;
         }
         sb.Append(message, last, message.Length - last);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The length of the tag starting at <paramref name="at"/>, "&lt;color=NAME&gt;" (NAME letters and digits,
+    /// after an optional '#') or "&lt;/color&gt;" (colour null); 0 when there is none.
+    /// </summary>
+    static int ColourTag(string message, int at, out string? colour)
+    {
+        colour = null;
+        var rest = message.AsSpan(at);
+        if (rest.StartsWith(CloseTag, StringComparison.Ordinal)) return CloseTag.Length;
+        if (!rest.StartsWith(OpenTag, StringComparison.Ordinal)) return 0;
+        var start = OpenTag.Length;
+        var end = start < rest.Length && rest[start] == '#' ? start + 1 : start;
+        var name = end;
+        while (end < rest.Length && char.IsAsciiLetterOrDigit(rest[end])) end++;
+        if (end == name || end == rest.Length || rest[end] != '>') return 0;
+        colour = rest[start..end].ToString();
+        return end + 1;
     }
 
     static string Ansi(string colour)

@@ -99,6 +99,8 @@ public class PrefsAndLogTests : IDisposable
     [InlineData("<color=#FF0000>red</color> text", true, "\u001b[38;2;255;0;0mred\u001b[0m text")]
     [InlineData("<color=yellow>GA log:</color> inter_click", false, "GA log: inter_click")]
     [InlineData("plain", true, "plain")]
+    [InlineData("a <b> <color=> <color=#> <color=red <color=red>x</color", true, "a <b> <color=> <color=#> <color=red \u001b[31mx</color")]
+    [InlineData("<<color=blue>></color></color>", false, "<>")]
     public void ConsoleRendersColourTagsAsTerminalColoursOrStripsThem(string message, bool colours, string expected) =>
         Assert.Equal(expected, ConsoleLogSink.Render(message, colours));
 
