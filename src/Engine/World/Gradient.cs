@@ -9,9 +9,10 @@ public sealed class Gradient
     public Gradient(params (float time, Color color)[] keys)
     {
         Curve.CheckKeys(keys.Length, i => keys[i].time, nameof(keys));
-        var sorted = keys.OrderBy(k => k.time).ToArray();
-        times = sorted.Select(k => k.time).ToArray();
-        colors = sorted.Select(k => k.color).ToArray();
+        var order = Curve.ByTime(keys.Length, i => keys[i].time);
+        times = new float[order.Length];
+        colors = new Color[order.Length];
+        for (var k = 0; k < order.Length; k++) (times[k], colors[k]) = keys[order[k]];
     }
 
     public Color Evaluate(float t)
@@ -30,9 +31,10 @@ public sealed class Curve
     public Curve(params (float time, float value)[] keys)
     {
         CheckKeys(keys.Length, i => keys[i].time, nameof(keys));
-        var sorted = keys.OrderBy(k => k.time).ToArray();
-        times = sorted.Select(k => k.time).ToArray();
-        values = sorted.Select(k => k.value).ToArray();
+        var order = ByTime(keys.Length, i => keys[i].time);
+        times = new float[order.Length];
+        values = new float[order.Length];
+        for (var k = 0; k < order.Length; k++) (times[k], values[k]) = keys[order[k]];
         MaxValue = values.Max();
     }
 
@@ -50,6 +52,22 @@ public sealed class Curve
         for (var i = 0; i < count; i++)
             if (!(time(i) >= 0f && time(i) <= 1f))
                 throw new ArgumentException($"key {i} is at time {time(i)}; key times run from 0 to 1", name);
+    }
+
+    /// <summary>
+    /// The keys' indices in time order, keys at the same time kept in the order given. An insertion sort of a
+    /// handful of keys: sorting the tuples through LINQ was compiled at run time, in the middle of the start-up.
+    /// </summary>
+    internal static int[] ByTime(int count, Func<int, float> time)
+    {
+        var order = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            var j = i;
+            for (; j > 0 && time(order[j - 1]) > time(i); j--) order[j] = order[j - 1];
+            order[j] = i;
+        }
+        return order;
     }
 
     /// <summary>The key before t (-1 before the first) and how far t is towards the next.</summary>

@@ -155,4 +155,17 @@ public class ParticleTests : IDisposable
         Assert.Throws<ArgumentException>(() => new Gradient());
         Assert.Throws<ArgumentException>(() => new Curve((1.5f, 1f)));
     }
+
+    [Fact]
+    public void KeysGivenOutOfOrderAreSortedByTimeKeepingTheOrderOfKeysAtOneTime()
+    {
+        // A step at 0.5: from 1 to 5, the first of the two keys there reached from the left.
+        var curve = new Curve((1f, 5f), (0.5f, 1f), (0f, 0f), (0.5f, 5f));
+        Assert.Equal(0.5f, curve.Evaluate(0.25f), 4);
+        Assert.Equal(1f, curve.Evaluate(0.5f), 4);
+        Assert.Equal(5f, curve.Evaluate(0.75f), 4);
+        Assert.Equal(5f, curve.MaxValue);
+        var gradient = new Gradient((1f, Color.White), (0f, Color.Black));
+        Assert.Equal(0.5f, gradient.Evaluate(0.5f).r, 4);
+    }
 }
