@@ -56,18 +56,14 @@ public sealed class SvgSource
 
     private static string ReplaceTokens(string svg, Palette palette, string sourceName)
     {
+        // Copied in stretches between tokens: character by character this was most of a sprite's load.
         var result = new StringBuilder(svg.Length);
         var unknown = new List<(string Name, int Line)>();
-        var line = 1;
-        var i = 0;
-        while (i < svg.Length)
+        var copied = 0;
+        for (var i = svg.IndexOf('$'); i >= 0; i = svg.IndexOf('$', i))
         {
-            var c = svg[i];
-            if (c == '\n')
-                line++;
-            if (c != '$' || i + 1 >= svg.Length || !Palette.IsTokenChar(svg[i + 1], first: true))
+            if (i + 1 >= svg.Length || !Palette.IsTokenChar(svg[i + 1], first: true))
             {
-                result.Append(c);
                 i++;
                 continue;
             }
@@ -76,12 +72,14 @@ public sealed class SvgSource
             while (end < svg.Length && Palette.IsTokenChar(svg[end], first: false))
                 end++;
             var name = svg[(i + 1)..end];
+            result.Append(svg, copied, i - copied);
             if (palette.TryGet(name, out var hex))
                 result.Append(hex);
             else if (!unknown.Exists(u => u.Name == name))
-                unknown.Add((name, line));
-            i = end;
+                unknown.Add((name, svg.AsSpan(0, i).Count('\n') + 1));
+            i = copied = end;
         }
+        result.Append(svg, copied, svg.Length - copied);
 
         if (unknown.Count > 0)
             throw new InvalidDataException(
