@@ -30,12 +30,15 @@ public sealed class LocalAdServer : IDisposable
     readonly string folder;
     readonly Task<Identity>? identity;
     readonly Socket? listening;
+    /// <summary>The port it listens on, read where it was bound: the first such call costs the main thread milliseconds.</summary>
+    readonly int port;
     readonly Failures failures;
     readonly TimeSpan slowAnswers;
     readonly List<(string Line, LogLevel Level)> notes = new();
     Identity? made;
     PelkAdsConfig? config;
     bool trusted;
+    Thread? launching;
     Process? server;
     volatile bool stopping;
 
@@ -44,6 +47,7 @@ public sealed class LocalAdServer : IDisposable
         this.folder = folder;
         this.identity = identity;
         this.listening = listening;
+        port = (listening?.LocalEndPoint as IPEndPoint)?.Port ?? 0;
         this.failures = failures;
         this.slowAnswers = slowAnswers;
     }
@@ -103,11 +107,11 @@ public sealed class LocalAdServer : IDisposable
     {
         foreach (var (line, level) in notes) Log.Write(level, line);
         this.config = config;
-        if (config != null && listening?.LocalEndPoint is IPEndPoint bound && new Uri(config.URL_Dev) is var configured && configured.Port != bound.Port)
+        if (config != null && listening != null && new Uri(config.URL_Dev) is var configured && configured.Port != port)
         {
             // Listening on a free port instead of the configured one: talk to that one, lookup included.
             var origin = configured.GetLeftPart(UriPartial.Authority);
-            var moved = $"{configured.Scheme}://127.0.0.1:{bound.Port}";
+            var moved = $"{configured.Scheme}://127.0.0.1:{port}";
             if (config.URL_IpLookup.StartsWith(origin, StringComparison.Ordinal)) config.URL_IpLookup = moved + config.URL_IpLookup[origin.Length..];
             config.URL_Dev = moved + config.URL_Dev[origin.Length..];
         }
@@ -148,12 +152,21 @@ public sealed class LocalAdServer : IDisposable
         }
     }
 
-    /// <summary>Starts the server's program on the listening socket; the requests made until it runs wait in its port's queue.</summary>
+    /// <summary>
+    /// Starts the server's program on the listening socket, from a thread of its own (a process start takes the
+    /// frame that asks for it milliseconds); the requests made until it runs wait in its port's queue.
+    /// </summary>
     public void Start()
     {
-        if (listening == null || server != null) return;
+        if (listening == null || launching != null) return;
         TrustMade();
         if (made is not { } ready) return;
+        launching = new Thread(() => Launch(listening, ready)) { IsBackground = true, Name = "advert server start" };
+        launching.Start();
+    }
+
+    void Launch(Socket listening, Identity ready)
+    {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Jumbly.AdServer"))
         {
             RedirectStandardInput = true,
@@ -241,6 +254,7 @@ public sealed class LocalAdServer : IDisposable
 
     public void Dispose()
     {
+        launching?.Join();
         if (server != null)
         {
             // Its input ends: it stops by itself, and is ended if it has not within a few seconds.

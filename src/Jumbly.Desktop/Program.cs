@@ -34,20 +34,19 @@ public static class Program
             Console.Error.WriteLine($"Jumbly: {problem}");
             return UsageExitCode;
         }
+        // The game scene waits for every clip, and the music takes longest to synthesise: it starts first, while
+        // the window opens, instead of once the engine is up (from a thread: setting the work out takes a while).
+        new Thread(() => SoundLibrary.Prepare()) { IsBackground = true, Name = "sound start" }.Start();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        // The game scene loads over a hundred sprites, each an SVG file to read for its size.
-        var art = SvgReadAhead.Start(assets);
-        // The game scene waits for every clip, and the music takes longest to synthesise: it starts here,
-        // while the window opens, instead of once the engine is up.
-        _ = SoundLibrary.Prepare();
-
         // Its port is taken while the window opens, so the game's first posts find it; on a thread of its own, as
-        // its configuration is the first JSON the game reads. None for a network that counts as off or an
-        // in-house network switched off.
+        // its configuration is the first JSON the game reads and its socket the first. None for a network that
+        // counts as off or an in-house network switched off.
         var adServer = options.Platform.Offline || options.Platform.InHouseAdsOff
             ? null
             : Task.Factory.StartNew(() => LocalAdServer.Begin(assets, options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The game scene loads over a hundred sprites, each an SVG file to read for its size.
+        var art = SvgReadAhead.Start(assets);
         try
         {
             return options.Headless

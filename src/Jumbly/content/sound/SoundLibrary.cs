@@ -52,14 +52,14 @@ public static class SoundLibrary
     /// <summary>The effects in index order (renders any not made yet).</summary>
     public static AudioClip[] Effects => [.. EffectNames.Select(Get)];
 
-    private static Task? prepared;
+    // Once, even when two threads ask at the same moment.
+    private static readonly Lazy<Task> Prepared = new(() => Task.WhenAll(Clips.Values.Select(clip => Task.Run(() => clip.Value))));
 
     /// <summary>
     /// Starts rendering every clip on the thread pool, once however often it is asked, so later calls find them
     /// ready (or wait only for the one they ask for). Completes when all are made.
     /// </summary>
-    public static Task Prepare() =>
-        LazyInitializer.EnsureInitialized(ref prepared, () => Task.WhenAll(Clips.Values.Select(clip => Task.Run(() => clip.Value))));
+    public static Task Prepare() => Prepared.Value;
 
     /// <summary>The clip of that name, or null when there is none (a missing asset).</summary>
     public static AudioClip? Find(string name) => Clips.TryGetValue(name, out var clip) ? clip.Value : null;
