@@ -29,6 +29,8 @@ public sealed record CommandLine
     public required string DataFolder { get; init; }
     /// <summary>Where the window keeps rasterized art between runs: $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.</summary>
     public string? RasterCacheFolder { get; init; }
+    /// <summary>Where synthesised sound is kept between runs: beside the rasterized art, in "sound".</summary>
+    public string? SoundCacheFolder { get; init; }
     /// <summary>The log is not written to the console.</summary>
     public bool Quiet { get; init; }
     /// <summary>The switches of the stand-in services.</summary>
@@ -94,10 +96,12 @@ public sealed record CommandLine
     /// <summary>Reads the environment, then the arguments; throws <see cref="OptionException"/> with one line for the user.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
+        var art = RasterCache.DefaultFolder(environment);
         var options = new CommandLine
         {
             DataFolder = DataFolders.Default(environment),
-            RasterCacheFolder = RasterCache.DefaultFolder(environment),
+            RasterCacheFolder = art,
+            SoundCacheFolder = Path.Combine(Path.GetDirectoryName(art)!, "sound"),
         };
         foreach (var option in Table)
         {

@@ -1,6 +1,7 @@
 using Jumbly.Content;
 using Jumbly.Desktop.Showcase;
 using Jumbly.Engine;
+using Jumbly.Engine.Audio;
 using Jumbly.Engine.Desktop;
 using Jumbly.Platform;
 
@@ -34,9 +35,14 @@ public static class Program
             Console.Error.WriteLine($"Jumbly: {problem}");
             return UsageExitCode;
         }
-        // The game scene waits for every clip, and the music takes longest to synthesise: it starts first, while
-        // the window opens, instead of once the engine is up (from a thread: setting the work out takes a while).
-        new Thread(() => SoundLibrary.Prepare()) { IsBackground = true, Name = "sound start" }.Start();
+        // The game scene waits for every clip: read from the disk cache, or synthesised (a second of processor
+        // time on every core), they start first, while the window opens (from a thread: that takes a while too).
+        new Thread(() =>
+        {
+            if (options.SoundCacheFolder is { } folder)
+                SoundLibrary.UseCache(new ClipCache(folder, ClipCache.BuildOf(typeof(SoundLibrary), typeof(AudioClip))));
+            SoundLibrary.Prepare();
+        }) { IsBackground = true, Name = "sound start" }.Start();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // Its port is taken while the window opens, so the game's first posts find it; on a thread of its own, as
         // its configuration is the first JSON the game reads and its socket the first. None for a network that

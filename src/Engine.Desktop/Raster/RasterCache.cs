@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -64,7 +63,7 @@ public sealed class RasterCache
                 BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != width ||
                 BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != height) return null;
             file.ReadExactly(pixels);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Checksum(pixels)) return null;
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[16..]) != Files.Checksum(pixels)) return null;
             return new RgbaImage(width, height, pixels);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -84,7 +83,7 @@ public sealed class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
             BinaryPrimitives.WriteInt32LittleEndian(header[12..], 0);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[16..], Checksum(image.Pixels));
+            BinaryPrimitives.WriteUInt64LittleEndian(header[16..], Files.Checksum(image.Pixels));
             using (var file = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
             {
                 file.Write(header);
@@ -98,15 +97,5 @@ public sealed class RasterCache
             try { File.Delete(temporary); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
         }
-    }
-
-    /// <summary>A quick 64-bit checksum (FNV-1a over 8-byte words), enough to catch a damaged file.</summary>
-    static ulong Checksum(byte[] pixels)
-    {
-        var hash = 0xCBF29CE484222325UL;
-        var words = MemoryMarshal.Cast<byte, ulong>(pixels.AsSpan(0, pixels.Length & ~7));
-        foreach (var w in words) hash = (hash ^ w) * 0x100000001B3UL;
-        for (var i = pixels.Length & ~7; i < pixels.Length; i++) hash = (hash ^ pixels[i]) * 0x100000001B3UL;
-        return hash;
     }
 }

@@ -28,6 +28,22 @@ public sealed class AudioClip
         Channels = channels;
     }
 
+    AudioClip(string name, short[] pcm, int sampleRate, int channels)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(channels);
+        if (pcm.Length % channels != 0)
+            throw new ArgumentException($"Clip '{name}': {pcm.Length} samples do not fill {channels} channels evenly.", nameof(pcm));
+        Name = name;
+        Pcm = pcm;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    /// <summary>A clip of samples already at 16 bits (read back from a file), kept as given.</summary>
+    public static AudioClip FromPcm(string name, short[] pcm, int sampleRate, int channels) => new(name, pcm, sampleRate, channels);
+
     public string Name { get; }
     /// <summary>The samples, full scale at ±<see cref="short.MaxValue"/>.</summary>
     public short[] Pcm { get; }

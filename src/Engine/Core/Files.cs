@@ -29,6 +29,16 @@ public static partial class Files
         }
     }
 
+    /// <summary>A quick 64-bit checksum (FNV-1a over 8-byte words), enough to catch a damaged file.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> bytes)
+    {
+        var hash = 0xCBF29CE484222325UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes[..(bytes.Length & ~7)]);
+        foreach (var w in words) hash = (hash ^ w) * 0x100000001B3UL;
+        for (var i = bytes.Length & ~7; i < bytes.Length; i++) hash = (hash ^ bytes[i]) * 0x100000001B3UL;
+        return hash;
+    }
+
     /// <summary>
     /// What the system said, without the paths it names ("Read-only file system : '/x/.save.1.ab.tmp'" gives
     /// "Read-only file system"): the path is often a temporary file, and the log line names the real one.

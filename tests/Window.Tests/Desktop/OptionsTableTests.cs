@@ -17,7 +17,7 @@ public sealed class OptionsTableTests
         return CommandLine.Parse(args, name => env.GetValueOrDefault(name));
     }
 
-    static readonly CommandLine Plain = new() { DataFolder = "/home/kid/.local/share/jumbly", RasterCacheFolder = "/home/kid/.cache/jumbly/art" };
+    static readonly CommandLine Plain = new() { DataFolder = "/home/kid/.local/share/jumbly", RasterCacheFolder = "/home/kid/.cache/jumbly/art", SoundCacheFolder = "/home/kid/.cache/jumbly/sound" };
 
     static PlatformOptions P(Func<PlatformOptions, PlatformOptions> change) => change(PlatformOptions.Defaults);
 
@@ -25,7 +25,7 @@ public sealed class OptionsTableTests
     {
         { "nothing", [], [], Plain },
         { "XDG data home", [], new() { ["XDG_DATA_HOME"] = "/data" }, Plain with { DataFolder = "/data/jumbly" } },
-        { "XDG cache home", [], new() { ["XDG_CACHE_HOME"] = "/cache" }, Plain with { RasterCacheFolder = "/cache/jumbly/art" } },
+        { "XDG cache home", [], new() { ["XDG_CACHE_HOME"] = "/cache" }, Plain with { RasterCacheFolder = "/cache/jumbly/art", SoundCacheFolder = "/cache/jumbly/sound" } },
         { "quiet from the environment", [], new() { ["JUMBLY_QUIET"] = "1" }, Plain with { Quiet = true } },
         { "relative XDG data home is ignored", [], new() { ["XDG_DATA_HOME"] = "data" }, Plain },
         { "folder from the environment", [], new() { ["JUMBLY_DATA_DIR"] = "/saves" }, Plain with { DataFolder = "/saves" } },

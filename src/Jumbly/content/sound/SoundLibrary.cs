@@ -41,7 +41,15 @@ public static class SoundLibrary
     ];
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = MusicTable.Concat(EffectTable).Concat(LoopTable)
-        .ToDictionary(entry => entry.Name, entry => new Lazy<AudioClip>(() => entry.Build(entry.Name)));
+        .ToDictionary(entry => entry.Name, entry => new Lazy<AudioClip>(() => Make(entry.Name, entry.Build)));
+
+    private static ClipCache? cache;
+
+    /// <summary>Keeps the clips on disk between runs; for the game's executable, before the first clip is made.</summary>
+    public static void UseCache(ClipCache clips) => Volatile.Write(ref cache, clips);
+
+    private static AudioClip Make(string name, Func<string, AudioClip> build) =>
+        Volatile.Read(ref cache) is { } clips ? clips.GetOrMake(name, build) : build(name);
 
     public static IReadOnlyList<string> MusicNames { get; } = [.. MusicTable.Select(entry => entry.Name)];
     public static IReadOnlyList<string> EffectNames { get; } = [.. EffectTable.Select(entry => entry.Name)];
