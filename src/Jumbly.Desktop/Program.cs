@@ -37,12 +37,10 @@ public static class Program
         }
         // The game scene waits for every clip: read from the disk cache, or synthesised (a second of processor
         // time on every core), they start first, while the window opens (from a thread: that takes a while too).
-        new Thread(() =>
-        {
-            if (options.SoundCacheFolder is { } folder)
-                SoundLibrary.UseCache(new ClipCache(folder, ClipCache.BuildOf(typeof(SoundLibrary), typeof(AudioClip))));
-            SoundLibrary.Prepare();
-        }) { IsBackground = true, Name = "sound start" }.Start();
+        // The cache is set here, before any thread can ask for a clip.
+        if (options.SoundCacheFolder is { } sounds)
+            SoundLibrary.UseCache(new ClipCache(sounds, ClipCache.BuildOf(typeof(SoundLibrary), typeof(AudioClip))));
+        new Thread(() => SoundLibrary.Prepare()) { IsBackground = true, Name = "sound start" }.Start();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // Its port is taken while the window opens, so the game's first posts find it; on a thread of its own, as
         // its configuration is the first JSON the game reads and its socket the first. None for a network that
