@@ -241,17 +241,9 @@ public static class BattleBench
         public void Step(bool tapping, int index, Action frame)
         {
             var phase = index % TapEveryFrames;
-            if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, TruckOnScreen());
+            if (tapping && phase <= 1) runtime.Input.SetPointer(0, phase == 0, GameProbe.TruckOnScreen());
             frame();
         }
-    }
-
-    /// <summary>The middle of the child's truck, where it is now.</summary>
-    internal static Vector2 TruckOnScreen()
-    {
-        var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
-        var screen = Camera.main!.WorldToScreenPoint(truck);
-        return new Vector2(screen.X, screen.Y);
     }
 
     internal readonly record struct Timing(double Median, double P95)

@@ -8,26 +8,21 @@ namespace Jumbly.Bench;
 
 /// <summary>
 /// Resident memory of the whole game in a battle: the real executable in a window (its advert server, sound and
-/// all), started with this assembly as its start-up hook, which goes from the home screen through the mode
+/// all), with the probe inside (<see cref="MemoryProbe"/>), which goes from the home screen through the mode
 /// screen and the garage into a battle by real clicks and then taps the truck. While the battle runs this
 /// process reads the game's /proc (and that of every process the game started) from outside. The game is the
-/// one ./jumbly runs; given several executables instead, it runs them in turn, round after round, so that old
-/// and new builds share the same load.
+/// shipped native build with the probe compiled in; given several executables instead, it runs them in turn,
+/// round after round, so that old and new builds share the same load.
 /// </summary>
 static class GameMemoryBench
 {
-    public const string ProbeVariable = "JUMBLY_BENCH_MEMORY";
     const int Runs = 5;
-    const string InBattle = "memory: in-battle";
-    const string Done = "memory: done";
-    /// <summary>Of tapping in the duel before the readings, and of readings.</summary>
-    const double SettleSeconds = 6, ReadingSeconds = 3;
 
     public static string Run(string[] executables)
     {
         if (DisplayCheck.Problem() is { } problem) return $"game memory: skipped, {problem}";
-        // The game as ./jumbly runs it, else this bench's framework-dependent copy.
-        if (executables.Length == 0) executables = [StartupBench.BuildShipped() ?? Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop")];
+        // The shipped native build with the probe compiled in, else this bench's framework-dependent copy.
+        if (executables.Length == 0) executables = [StartupBench.BuildProbed() ?? Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop")];
         var runs = executables.ToDictionary(e => e, _ => new List<Reading>());
         var failures = new List<string>();
         for (var round = 0; round < Runs; round++)
@@ -42,7 +37,7 @@ static class GameMemoryBench
                     failures.Add($"{executable}: {e.Message.Trim()}");
                 }
             }
-        var report = new StringBuilder($"game memory in a battle (home, mode screen, garage, then {SettleSeconds:0} s of tapping in the duel), median of {Runs} runs, MB:\n");
+        var report = new StringBuilder($"game memory in a battle (home, mode screen, garage, then {MemoryProbe.SettleSeconds:0} s of tapping in the duel), median of {Runs} runs, MB:\n");
         foreach (var (executable, readings) in runs)
         {
             report.AppendLine($"  {executable}:");
@@ -78,8 +73,9 @@ static class GameMemoryBench
         {
             var start = new ProcessStartInfo(executable) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var arg in (string[])["--size", "1280x720", "--seconds", "90", "--data-dir", data]) start.ArgumentList.Add(arg);
-            start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(GameMemoryBench).Assembly.Location;
-            start.Environment[ProbeVariable] = "1";
+            // A build on the JIT loads the probe as its start-up hook; a native one has it compiled in.
+            start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(GameProbe).Assembly.Location;
+            start.Environment[GameProbe.ProbeVariable] = "memory";
             using var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start");
             var errors = process.StandardError.ReadToEndAsync();
             var readings = new List<(Memory game, Memory others, string[] names)>();
@@ -88,14 +84,14 @@ static class GameMemoryBench
             Dictionary<string, double> managed = [];
             while (process.StandardOutput.ReadLine() is { } line)
             {
-                if (line.StartsWith(Done, StringComparison.Ordinal)) break;
-                if (!line.StartsWith(InBattle, StringComparison.Ordinal)) continue;
+                if (line.StartsWith(MemoryProbe.Done, StringComparison.Ordinal)) break;
+                if (!line.StartsWith(MemoryProbe.InBattle, StringComparison.Ordinal)) continue;
                 inBattle = true;
-                managed = line[InBattle.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                managed = line[MemoryProbe.InBattle.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
                     .Select(pair => pair.Split('=')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
                 // The game reads nothing from us: read it now and while it keeps tapping.
                 var clock = Stopwatch.StartNew();
-                while (clock.Elapsed.TotalSeconds < ReadingSeconds - 0.5)
+                while (clock.Elapsed.TotalSeconds < MemoryProbe.ReadingSeconds - 0.5)
                 {
                     var children = Descendants(process.Id);
                     started.UnionWith(children);
@@ -187,80 +183,6 @@ static class GameMemoryBench
             catch (IOException)
             {
                 return None; // ended meanwhile
-            }
-        }
-    }
-
-    /// <summary>Inside the started game: into a battle by real clicks, then taps on the truck.</summary>
-    internal static class Probe
-    {
-        public static void Install() => GameProbe.OnScenes(scene =>
-        {
-            if (scene.Name != Jumbly.Content.GameBoot.GameScene) return;
-            var walker = new GameObject("Memory bench walker").AddComponent<Walker>();
-            walker.StartRoutine(walker.IntoBattle());
-        });
-
-        sealed class Walker : Behaviour
-        {
-            public System.Collections.IEnumerator IntoBattle()
-            {
-                // A tap every 330 ms: about three a second, as a child taps, so the duel lasts.
-                using var clicker = new StartupBench.Clicker(period: 330);
-                StartPanel? home;
-                while ((home = FindFirst<StartPanel>()) is not { startButton: not null, choosePanel: not null }) yield return null;
-                foreach (var _ in ClickUntil(clicker, home.startButton, () => home.choosePanel.activeSelf)) yield return null;
-                var mode = FindFirst<ChooseModePanel>()!;
-                foreach (var _ in ClickUntil(clicker, mode.fightButton!, () => mode.garagePanel!.activeSelf)) yield return null;
-                var garage = FindFirst<GaragePanel>()!;
-                yield return new WaitSeconds(1.5f); // the carousel settles
-                foreach (var _ in ClickUntil(clicker, garage.confirmButton!, () => !garage.gameObject.activeSelf)) yield return null;
-                // A first battle opens with the hand pointing at the truck: the taps that follow it open the duel.
-                var seconds = 0f;
-                while (seconds < SettleSeconds + ReadingSeconds)
-                {
-                    if (GameController.Instance is { player: not null } game)
-                    {
-                        clicker.Aim(BattleBench.TruckOnScreen());
-                        if (game.CanTap || seconds > 0) seconds += Time.deltaTime;
-                    }
-                    if (seconds >= SettleSeconds) SayInBattle();
-                    yield return null;
-                }
-                Say(Done);
-                Application.Quit();
-            }
-
-            static bool said;
-
-            /// <summary>Once, with what only the game's own process can tell: its managed heap.</summary>
-            static void SayInBattle()
-            {
-                if (said) return;
-                said = true;
-                var gc = GC.GetGCMemoryInfo();
-                static double Mb(long bytes) => bytes / 1048576.0;
-                var generations = gc.GenerationInfo;
-                Say(FormattableString.Invariant($"{InBattle} managed={Mb(gc.HeapSizeBytes):0.0} committed={Mb(gc.TotalCommittedBytes):0.0} fragmented={Mb(gc.FragmentedBytes):0.0} ") +
-                    FormattableString.Invariant($"gen2={Mb(generations[2].SizeAfterBytes):0.0} large={Mb(generations[3].SizeAfterBytes):0.0} pinned={Mb(generations[4].SizeAfterBytes):0.0} threads={Process.GetCurrentProcess().Threads.Count}"));
-            }
-
-            static void Say(string line)
-            {
-                Console.Out.WriteLine(line);
-                Console.Out.Flush();
-            }
-
-            /// <summary>Clicks the button once it takes taps, until the screen it opens has come.</summary>
-            static IEnumerable<object?> ClickUntil(StartupBench.Clicker clicker, ButtonBase button, Func<bool> opened)
-            {
-                while (!opened())
-                {
-                    if (button is { isActiveAndEnabled: true, interactable: true }) clicker.Aim(GameProbe.Centre(button));
-                    else clicker.Hold();
-                    yield return null;
-                }
-                clicker.Hold();
             }
         }
     }

@@ -21,10 +21,10 @@ public static class Program
             args => ChaseBench.Run(args.Length > 0 ? args[0] : "assets")),
         ["video"] = ("the in-house rewarded video playing over the game: frame cost, bytes per frame, GPU uploads; then the battle bench [assets folder] [video]",
             args => VideoAdBench.Run(args.Length > 0 ? args[0] : "assets", args.Length > 1 ? args[1] : null)),
-        ["game-memory"] = ("resident memory of the real game (advert server, sound) in a battle reached through home and garage by real clicks, the game as ./jumbly runs it (needs a display) [executables instead, run in turn]",
+        ["game-memory"] = ("resident memory of the real game (advert server, sound) in a battle reached through home and garage by real clicks, the shipped native build with the probe compiled in (needs a display) [executables instead, run in turn]",
             args => GameMemoryBench.Run(args)),
-        ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks), headless, through ./jumbly, beside a bare Raylib window",
-            _ => StartupBench.Run()),
+        ["startup"] = ("process start to a tap the home screen takes, in the window (real clicks) and headless, of the shipped native build and the framework-dependent one, beside a bare Raylib window and the run script's own cost [executables instead, taking turns]",
+            args => StartupBench.Run(args)),
     };
 
     public static int Main(string[] args)

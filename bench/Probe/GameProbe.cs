@@ -1,10 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Jumbly.Engine;
 
 namespace Jumbly.Bench;
 
-/// <summary>What a start-up hook needs to watch the game from inside its own process.</summary>
-static class GameProbe
+/// <summary>
+/// Watches the game from inside its own process, for the benches that start it. Installed by this assembly's
+/// module initializer when <see cref="ProbeVariable"/> names a probe: it runs when a start-up hook loads the
+/// assembly into a game on the JIT, and at the start of a native build that has the assembly compiled in.
+/// </summary>
+public static class GameProbe
 {
+    /// <summary>"startup" or "memory": the probe to install in a game started with it.</summary>
+    public const string ProbeVariable = "JUMBLY_BENCH_PROBE";
+
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The probe must be in place before the game's Main, in builds with and without a JIT.")]
+    internal static void Install()
+    {
+        var probe = Environment.GetEnvironmentVariable(ProbeVariable);
+        // The game's own helpers (its advert server) start without the probe.
+        Environment.SetEnvironmentVariable(ProbeVariable, null);
+        Environment.SetEnvironmentVariable("DOTNET_STARTUP_HOOKS", null);
+        switch (probe)
+        {
+            case "startup": StartupProbe.Install(); break;
+            case "memory": MemoryProbe.Install(); break;
+        }
+    }
+
     static int mainThread;
     static bool attached;
     static Action<Scene>? onScene;
@@ -26,6 +50,14 @@ static class GameProbe
         attached = true;
         SceneManager.SceneLoaded += onScene;
         onScene!(SceneManager.ActiveScene);
+    }
+
+    /// <summary>The middle of the child's truck, where it is now (screen pixels, y up).</summary>
+    public static Vector2 TruckOnScreen()
+    {
+        var truck = GameController.Instance.player!.transform.position + new Vector3(0f, 1.6f, 0f);
+        var screen = Camera.main!.WorldToScreenPoint(truck);
+        return new Vector2(screen.X, screen.Y);
     }
 
     /// <summary>The middle of a UI element on the game's screen (y up).</summary>
