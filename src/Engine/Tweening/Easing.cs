@@ -30,12 +30,13 @@ public static class Easing
     /// <paramref name="period"/>: the period of the elastic eases, or for flashes how the dips between them
     /// fade (0 none, towards 1 they fade out over time, towards -1 they grow in). NaN means the default.
     /// </summary>
-    // Inlined for the default ease and linear, which most running tweens use.
+    // Inlined for the default ease, linear and the pop-in, which most running tweens use.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Evaluate(Ease ease, float t, float overshoot = float.NaN, float period = float.NaN) => ease switch
     {
         Ease.OutQuad => Out(t, 2),
         Ease.Linear => t,
+        Ease.OutBack => 1f - BackIn(1f - t, float.IsNaN(overshoot) ? DefaultOvershoot : overshoot),
         _ => Curve(ease, t, overshoot, period),
     };
 
@@ -70,7 +71,6 @@ public static class Easing
                     ? (1f - MathF.Sqrt(MathF.Max(0f, 1f - 4f * t * t))) / 2f
                     : (MathF.Sqrt(MathF.Max(0f, 1f - (2f * t - 2f) * (2f * t - 2f))) + 1f) / 2f;
             case Ease.InBack: return BackIn(t, s);
-            case Ease.OutBack: return 1f - BackIn(1f - t, s);
             case Ease.InOutBack:
                 s *= 1.525f;
                 return t < 0.5f ? BackIn(2f * t, s) / 2f : 1f - BackIn(2f - 2f * t, s) / 2f;
