@@ -154,7 +154,9 @@ public sealed class TweenEngine
         if (hasDead) Sweep();
     }
 
-    // Kept apart from the try in Update, which would keep the loop's locals out of registers.
+    // Eight tweens at a time: their timing worked out together, then each shown or played by its record in
+    // start order, so callbacks keep that order and one may still change a later tween of the eight before
+    // it moves. Never inlined into Update, whose try would keep the loop's locals on the stack.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Run(int from, int end, Clock clock)
     {
