@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
+using System.Numerics;
 using Vector4 = System.Numerics.Vector4;
 
 namespace Jumbly.Engine;
@@ -82,13 +82,17 @@ internal struct RunningTween
 }
 
 /// <summary>
-/// The timing of the fast tweens by slot, one array per field, so that a frame works it out for eight
+/// The timing of the fast tweens by slot, one array per field, so that a frame works it out for several
 /// tweens at once (<see cref="Time"/>): a step's timing is a long chain of dependent float operations, and
 /// done one tween at a time it was most of the loop's cost.
 /// </summary>
 internal sealed class TweenTimings
 {
-    internal const int Lanes = 8;
+    /// <summary>
+    /// As many as the machine's vectors hold: 8 where the JIT has 256-bit vectors, 4 in the shipped native
+    /// build, whose baseline processor has 128-bit ones only.
+    /// </summary>
+    internal static int Lanes => Vector<float>.Count;
 
     /// <summary>Progress values that are no progress: nothing moves this frame, or the record must play it.</summary>
     internal const float Held = -1f, ForRecord = -2f;
@@ -165,20 +169,20 @@ internal sealed class TweenTimings
     internal void Time(int first, float gameTime, float realTimeStep, Span<float> to, Span<float> progress)
     {
         var at = (nuint)first;
-        var zero = Vector256<float>.Zero;
-        var dt = Vector256.ConditionalSelect(Vector256.LoadUnsafe(ref realTime[0], at).AsSingle(),
-            Vector256.Create(realTimeStep), Vector256.Create(gameTime));
-        var next = Vector256.LoadUnsafe(ref position[0], at) + dt;
-        var wait = Vector256.LoadUnsafe(ref delay[0], at);
-        var local = Vector256.ConditionalSelect(Vector256.GreaterThan(next, wait), next - wait, zero);
-        var x = local * Vector256.LoadUnsafe(ref perSecond[0], at);
-        var loops = Vector256.Floor(x);
+        var zero = Vector<float>.Zero;
+        var dt = Vector.ConditionalSelect(Vector.LoadUnsafe(ref realTime[0], at),
+            new Vector<float>(realTimeStep), new Vector<float>(gameTime));
+        var next = Vector.LoadUnsafe(ref position[0], at) + dt;
+        var wait = Vector.LoadUnsafe(ref delay[0], at);
+        var local = Vector.ConditionalSelect(Vector.GreaterThan(next, wait), next - wait, zero);
+        var x = local * Vector.LoadUnsafe(ref perSecond[0], at);
+        var loops = Vector.Floor(x);
         // A yoyo's odd loops run backwards: |1 - progress| there, |0 - progress| otherwise.
-        var odd = (loops - Vector256.Floor(loops * 0.5f) * 2f) & Vector256.LoadUnsafe(ref yoyo[0], at).AsSingle();
-        var t = Vector256.Abs(odd - (x - loops));
-        t = Vector256.ConditionalSelect(Vector256.GreaterThanOrEqual(local, Vector256.LoadUnsafe(ref last[0], at)),
-            Vector256.Create(ForRecord), t);
-        t = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(dt, zero), Vector256.Create(Held), t);
+        var odd = (loops - Vector.Floor(loops * 0.5f) * 2f) & Vector.AsVectorSingle(Vector.LoadUnsafe(ref yoyo[0], at));
+        var t = Vector.Abs(odd - (x - loops));
+        t = Vector.ConditionalSelect(Vector.GreaterThanOrEqual(local, Vector.LoadUnsafe(ref last[0], at)),
+            new Vector<float>(ForRecord), t);
+        t = Vector.ConditionalSelect(Vector.LessThanOrEqual(dt, zero), new Vector<float>(Held), t);
         next.StoreUnsafe(ref MemoryMarshal.GetReference(to));
         t.StoreUnsafe(ref MemoryMarshal.GetReference(progress));
     }

@@ -20,6 +20,8 @@ public sealed class TweenEngine
     // Root tweens and sequences in the order they started (nested ones until the next sweep).
     RunningTween[] running = new RunningTween[64];
     readonly TweenTimings timings = new();
+    // Where the loop's few tweens at a time go this frame, and their progress (see Run).
+    readonly float[] stepTo = new float[TweenTimings.Lanes], stepProgress = new float[TweenTimings.Lanes];
     int count;
     // Used as a stack: the last one is handed out next.
     readonly List<Tweener> freeTweens = new();
@@ -154,14 +156,15 @@ public sealed class TweenEngine
         if (hasDead) Sweep();
     }
 
-    // Eight tweens at a time: their timing worked out together, then each shown or played by its record in
-    // start order, so callbacks keep that order and one may still change a later tween of the eight before
-    // it moves. Never inlined into Update, whose try would keep the loop's locals on the stack.
+    // A few tweens at a time: their timing worked out together, then each shown or played by its record in
+    // start order, so callbacks keep that order and one may still change a later tween of the few before it
+    // moves. Never inlined into Update, whose try would keep the loop's locals on the stack.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Run(int from, int end, Clock clock)
     {
         float gameTime = clock.deltaTime, realTime = clock.unscaledDeltaTime;
-        Span<float> to = stackalloc float[TweenTimings.Lanes], progress = stackalloc float[TweenTimings.Lanes];
+        var to = stepTo;
+        var progress = stepProgress;
         for (var first = from; first < end; first += TweenTimings.Lanes)
         {
             timings.Time(first, gameTime, realTime, to, progress);
