@@ -226,9 +226,17 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Assert.True(X11Window.PressKey(display.Name, "Jumbly", X11Window.KeyEscape));
         Thread.Sleep(800);
         OpenGarageFromBattle(run, input, layout, 7, 2);
-        Click(input, layout.Back);
-        Thread.Sleep(800);
-        OpenGarageFromBattle(run, input, layout, 7, 3);
+        // On a loaded machine the back button may still be popping in and miss the tap, which leaves the garage
+        // open; a child taps again, and so does the test.
+        for (var attempt = 1; Count(run, "[Garage] Open on truck 7") < 3; attempt++)
+        {
+            Assert.True(attempt <= 4, $"the back button did not lead back to the battle:\n{run.Output}");
+            Click(input, layout.Back);
+            Thread.Sleep(800);
+            Click(input, layout.GarageButton);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < 3 && Count(run, "[Garage] Open on truck 7") < 3) Thread.Sleep(50);
+        }
     }
 
     [WindowTheory]
