@@ -226,8 +226,8 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         Assert.True(X11Window.PressKey(display.Name, "Jumbly", X11Window.KeyEscape));
         Thread.Sleep(800);
         OpenGarageFromBattle(run, input, layout, 7, 2);
-        // On a loaded machine the back button may still be popping in and miss the tap, which leaves the garage
-        // open; a child taps again, and so does the test.
+        // A tap on the back button was once lost on a loaded machine, leaving the garage open: as with the other
+        // buttons here, the test taps again, as a child would.
         for (var attempt = 1; Count(run, "[Garage] Open on truck 7") < 3; attempt++)
         {
             Assert.True(attempt <= 4, $"the back button did not lead back to the battle:\n{run.Output}");
