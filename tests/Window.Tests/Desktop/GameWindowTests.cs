@@ -128,14 +128,21 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         for (var attempt = 1; attempt <= 4; attempt++)
         {
             Click(input, at);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < patience)
-            {
-                if (Count(run, text) >= times) return;
-                Thread.Sleep(50);
-            }
+            if (CameWithin(run, text, times, patience)) return;
         }
         Assert.Fail($"'{text}' did not come {times} times:\n{run.Output}");
+    }
+
+    /// <summary>Whether the line has come this many times within the wall-clock seconds.</summary>
+    static bool CameWithin(ProgramRun run, string text, int times, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Count(run, text) < times)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(50);
+        }
+        return true;
     }
 
     static void Click(X11Window.Pointer input, (double x, double y) p) => Click(input, p.x, p.y);
@@ -228,14 +235,13 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
         OpenGarageFromBattle(run, input, layout, 7, 2);
         // A tap on the back button was once lost on a loaded machine, leaving the garage open: as with the other
         // buttons here, the test taps again, as a child would.
-        for (var attempt = 1; Count(run, "[Garage] Open on truck 7") < 3; attempt++)
+        for (var attempt = 1; ; attempt++)
         {
             Assert.True(attempt <= 4, $"the back button did not lead back to the battle:\n{run.Output}");
             Click(input, layout.Back);
             Thread.Sleep(800);
             Click(input, layout.GarageButton);
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 3 && Count(run, "[Garage] Open on truck 7") < 3) Thread.Sleep(50);
+            if (CameWithin(run, "[Garage] Open on truck 7", 3, seconds: 3)) break;
         }
     }
 
