@@ -62,14 +62,24 @@ public static partial class X11Window
     /// </summary>
     public static void WaitForColour(string display, string title, (int X, int Y) at, (int R, int G, int B) colour, double seconds = 20)
     {
+        Assert.True(ShowsWithin(display, title, at, colour, seconds), $"no colour {colour} at {at}: {ColourAt(display, title, at.X, at.Y)}");
+    }
+
+    /// <summary>Whether the window shows about this colour at the point within the seconds.</summary>
+    public static bool ShowsWithin(string display, string title, (int X, int Y) at, (int R, int G, int B) colour, double seconds)
+    {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (ColourAt(display, title, at.X, at.Y) is not { } c
-               || Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) > 60)
+        while (!Shows(display, title, at, colour))
         {
-            Assert.True(DateTime.UtcNow < deadline, $"no colour {colour} at {at}: {ColourAt(display, title, at.X, at.Y)}");
+            if (DateTime.UtcNow >= deadline) return false;
             Thread.Sleep(50);
         }
+        return true;
     }
+
+    public static bool Shows(string display, string title, (int X, int Y) at, (int R, int G, int B) colour) =>
+        ColourAt(display, title, at.X, at.Y) is { } c
+        && Math.Abs(c.R - colour.R) + Math.Abs(c.G - colour.G) + Math.Abs(c.B - colour.B) <= 60;
 
     /// <summary>Clicks a button once its face shows its colour beside the icon, and it has done popping in.</summary>
     public static void ClickWhenShown(string display, string title, (int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face)
