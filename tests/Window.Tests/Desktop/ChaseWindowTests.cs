@@ -28,7 +28,7 @@ public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
         // Each button is pressed once it shows: its face's colour beside its icon.
         var green = (6, 214, 160);
         var yellow = (255, 209, 102);
-        PressWhenShown(FromCentre(0f, -60f), FromCentre(-115f, -60f), green); // play
+        X11Window.ClickWhenShownUntil(display.Name, Title, FromCentre(0f, -60f), FromCentre(-115f, -60f), green, FromCentre(280f, -10f), yellow); // play
         PressWhenShown(FromCentre(430f, -10f), FromCentre(280f, -10f), yellow); // the chase
         Thread.Sleep(800); // the carousel settles
         PressWhenShown(FromBottom(150f), FromBottom(150f, -140f), green); // the garage's confirm

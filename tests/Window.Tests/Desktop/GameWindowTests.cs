@@ -69,18 +69,9 @@ public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
     /// could land on the mode screen's car wash card, which covers the start button's place.</summary>
     void OpenGarage(ProgramRun run, Layout layout, int truck)
     {
-        var (startFace, battleFace) = (Pixel(layout.FromCentre(-115, -60)), Pixel(layout.FromCentre(-580, -10)));
-        var (startX, startY) = Pixel(layout.Start);
-        (int, int, int) startGreen = (6, 214, 160), battleRed = (239, 71, 111);
-        X11Window.ClickWhenShown(display.Name, "Jumbly", (startX, startY), startFace, startGreen);
-        // A start tap was once lost on a loaded machine, leaving the home screen up: it is tapped again, but only
-        // while the start button still shows, so that no tap lands on the mode screen.
-        for (var attempt = 1; !X11Window.ShowsWithin(display.Name, "Jumbly", battleFace, battleRed, 5); attempt++)
-        {
-            Assert.True(attempt <= 4, $"the start button did not lead to the mode screen:\n{run.Output}");
-            if (X11Window.Shows(display.Name, "Jumbly", startFace, startGreen))
-                Assert.True(X11Window.QuickClick(display.Name, "Jumbly", startX, startY), "no game window");
-        }
+        var battleFace = Pixel(layout.FromCentre(-580, -10));
+        (int, int, int) battleRed = (239, 71, 111);
+        X11Window.ClickWhenShownUntil(display.Name, "Jumbly", Pixel(layout.Start), Pixel(layout.FromCentre(-115, -60)), (6, 214, 160), battleFace, battleRed);
         X11Window.ClickWhenShown(display.Name, "Jumbly", Pixel(layout.BattleCard), battleFace, battleRed);
         WaitForCount(run, $"[Garage] Open on truck {truck}", 1);
         Thread.Sleep(1000); // the carousel settles

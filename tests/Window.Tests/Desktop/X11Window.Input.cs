@@ -89,6 +89,22 @@ public static partial class X11Window
         Assert.True(QuickClick(display, title, at.X, at.Y), "no game window");
     }
 
+    /// <summary>
+    /// Clicks a button once it shows, until the next screen shows its colour. A first tap was seen lost on a loaded
+    /// machine, leaving the screen up: it is tapped again, but only while the button still shows, so that no tap
+    /// lands on the next screen.
+    /// </summary>
+    public static void ClickWhenShownUntil(string display, string title, (int X, int Y) at, (int X, int Y) faceAt, (int R, int G, int B) face,
+        (int X, int Y) nextAt, (int R, int G, int B) next)
+    {
+        ClickWhenShown(display, title, at, faceAt, face);
+        for (var attempt = 1; !ShowsWithin(display, title, nextAt, next, 5); attempt++)
+        {
+            Assert.True(attempt <= 4, $"no colour {next} at {nextAt} after the click at {at}");
+            if (Shows(display, title, faceAt, face)) Assert.True(QuickClick(display, title, at.X, at.Y), "no game window");
+        }
+    }
+
     /// <summary>The colour shown at a point of the window (red, green, blue), or null when there is no such window.</summary>
     public static (byte R, byte G, byte B)? ColourAt(string display, string title, int x, int y)
     {
