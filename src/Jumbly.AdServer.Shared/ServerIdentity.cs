@@ -5,9 +5,10 @@ using System.Security.Cryptography.X509Certificates;
 namespace Jumbly.AdServer;
 
 /// <summary>
-/// The server's certificate and access token, made on first start and kept in its data folder (readable by the
-/// owner only). The certificate is self-signed for the loopback addresses; clients pin its SHA-256, which is
-/// also written beside it as a public PEM file so a game on the same machine can read the pin.
+/// The server's certificate, the games' access token and the operator's token, made on first start and kept in
+/// its data folder (the folder and those files readable by the owner only). The certificate is self-signed for
+/// the loopback addresses; clients pin its SHA-256, which is also written beside it as a PEM file so a game of
+/// the same user can read the pin.
 /// </summary>
 public sealed class ServerIdentity
 {
@@ -15,26 +16,59 @@ public sealed class ServerIdentity
     public const string CertificateFile = "server-certificate.pfx";
     public const string PublicCertificateFile = "server-certificate.pem";
     public const string AccessTokenFile = "access-token";
+    public const string OperatorTokenFile = "operator-token";
 
-    ServerIdentity(X509Certificate2 certificate, string accessToken)
+    /// <summary>Only the owner may enter a folder made for the server's secrets and the devices' records.</summary>
+    public const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    public const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    ServerIdentity(X509Certificate2 certificate, string accessToken, string operatorToken)
     {
         Certificate = certificate;
         AccessToken = accessToken;
+        OperatorToken = operatorToken;
     }
 
     public X509Certificate2 Certificate { get; }
 
+    /// <summary>The token every game ships with: it opens the commands, never the stats.</summary>
     public string AccessToken { get; }
+
+    /// <summary>The operator's token: it opens the stats only.</summary>
+    public string OperatorToken { get; }
 
     /// <summary>SHA-256 of the certificate's DER bytes, upper-case hex.</summary>
     public string CertificateSha256 => Certificate.GetCertHashString(HashAlgorithmName.SHA256);
 
-    public static ServerIdentity LoadOrCreate(string folder, string? accessToken)
+    /// <summary>
+    /// Reads what the folder keeps, making what is missing. Throws <see cref="InvalidDataException"/> for a
+    /// token or certificate that cannot be used, and the system's IO errors for a folder that cannot.
+    /// </summary>
+    public static ServerIdentity LoadOrCreate(string folder, string? accessToken, string? operatorToken = null)
     {
-        Directory.CreateDirectory(folder);
+        CreatePrivateFolder(folder);
         var token = accessToken ?? LoadOrCreateToken(Path.Combine(folder, AccessTokenFile));
-        if (token.Length == 0) throw new InvalidOperationException("the access token is empty");
-        return new ServerIdentity(LoadOrCreateCertificate(folder), token);
+        var operatorsToken = operatorToken ?? LoadOrCreateToken(Path.Combine(folder, OperatorTokenFile));
+        if (token == operatorsToken) throw new InvalidDataException("the operator token must not be the games' access token");
+        return new ServerIdentity(LoadOrCreateCertificate(folder), token, operatorsToken);
+    }
+
+    /// <summary>
+    /// Why a token cannot be used, or null: games append it to the address as it is, so it may hold only
+    /// characters an address carries unencoded.
+    /// </summary>
+    public static string? TokenProblem(string token) =>
+        token.Length == 0 ? "the token is empty"
+        : token.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~') ? null
+        : "the token may hold only letters, digits and - . _ ~ (games send it in the address unencoded)";
+
+    /// <summary>The folder, made readable by its owner only when it does not exist yet; a folder that exists is left as it is.</summary>
+    public static void CreatePrivateFolder(string folder)
+    {
+        if (Directory.Exists(folder)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, PrivateFolder);
     }
 
     /// <summary>The pin of the certificate a server keeps in this folder, or null when it has made none.</summary>
@@ -55,7 +89,12 @@ public sealed class ServerIdentity
 
     static string LoadOrCreateToken(string path)
     {
-        if (File.Exists(path)) return File.ReadAllText(path).Trim();
+        if (File.Exists(path))
+        {
+            var kept = File.ReadAllText(path).Trim();
+            if (TokenProblem(kept) is { } problem) throw new InvalidDataException($"the token in '{path}' cannot be used: {problem}");
+            return kept;
+        }
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         WritePrivate(path, System.Text.Encoding.UTF8.GetBytes(token));
         return token;
@@ -65,7 +104,16 @@ public sealed class ServerIdentity
     {
         var path = Path.Combine(folder, CertificateFile);
         if (File.Exists(path))
-            return X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.EphemeralKeySet);
+        {
+            try
+            {
+                return X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.EphemeralKeySet);
+            }
+            catch (CryptographicException e)
+            {
+                throw new InvalidDataException($"the certificate '{path}' cannot be read ({e.Message}); move it away and a new one is made, whose pin games then need", e);
+            }
+        }
 
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var request = new CertificateRequest("CN=Jumbly advert server (development)", key, HashAlgorithmName.SHA256);
@@ -90,7 +138,7 @@ public sealed class ServerIdentity
     {
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFile;
         using (var stream = new FileStream(temp, options)) stream.Write(content);
         File.Move(temp, path, overwrite: true);
     }

@@ -6,13 +6,21 @@ namespace Jumbly.AdServer;
 /// Everything the server can be told. From the command line or the environment (the command line wins):
 /// --data-dir DIR (JUMBLY_ADSERVER_DATA), --port N (JUMBLY_ADSERVER_PORT; 0 picks a free one),
 /// --postgres CONNECTION (JUMBLY_ADSERVER_POSTGRES; SQLite in the data folder otherwise),
-/// --access-token TOKEN (JUMBLY_ADSERVER_TOKEN; otherwise one is made on first start and kept in the data folder),
+/// --db-pool N (JUMBLY_ADSERVER_DB_POOL), --public-address URL (JUMBLY_ADSERVER_PUBLIC_ADDRESS),
+/// --access-token TOKEN (JUMBLY_ADSERVER_TOKEN) and --operator-token TOKEN (JUMBLY_ADSERVER_OPERATOR_TOKEN), each
+/// otherwise made on first start and kept in the data folder, --no-request-log (JUMBLY_ADSERVER_REQUEST_LOG=off),
 /// --ad-count N, --fail=LIST (http-500, code-500, broken-json, truncated-media), --slow=MS, --bare; and for a
 /// server started by a game: --listen-fd N, --stop-with-input.
 /// </summary>
 public sealed record AdServerSettings
 {
     public const int DefaultPort = 5443;
+
+    /// <summary>
+    /// PostgreSQL connections one server keeps at most: four servers (80) fit a stock max_connections of 100
+    /// with its 3 reserved for superusers and room left for the operator's own tools.
+    /// </summary>
+    public const int DefaultDatabasePool = 20;
 
     public required string DataFolder { get; init; }
 
@@ -29,8 +37,20 @@ public sealed record AdServerSettings
     /// <summary>A PostgreSQL connection string; null keeps the SQLite file in the data folder.</summary>
     public string? PostgresConnection { get; init; }
 
+    /// <summary>The most connections to PostgreSQL this server opens; requests beyond wait for a free one.</summary>
+    public int DatabasePool { get; init; } = DefaultDatabasePool;
+
+    /// <summary>
+    /// The address games reach this server at (a reverse proxy's, say), for the media addresses in the advert
+    /// list; null takes the address the server listens on. Never the request's Host, which the client chooses.
+    /// </summary>
+    public Uri? PublicAddress { get; init; }
+
     /// <summary>The access token every command must carry; null reads or makes the one in the data folder.</summary>
     public string? AccessToken { get; init; }
+
+    /// <summary>The operator's token for the stats; never the games' one. Null reads or makes the one in the data folder.</summary>
+    public string? OperatorToken { get; init; }
 
     /// <summary>The most in-house adverts a game may show a user, sent with the advert list.</summary>
     public int AdCount { get; init; } = 3;
@@ -58,7 +78,7 @@ public sealed record AdServerSettings
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 
-    /// <summary>A line for every command answered (off for benchmarks).</summary>
+    /// <summary>A line for every request answered below 500; answers of 500 and above are logged whatever this says.</summary>
     public bool LogRequests { get; init; } = true;
 
     public const string Usage = """
@@ -67,7 +87,16 @@ public sealed record AdServerSettings
                                  else the user data folder's jumbly-adserver)
           --port N               loopback HTTPS port, 0 for any free one (else JUMBLY_ADSERVER_PORT, else 5443)
           --postgres CONNECTION  store in PostgreSQL instead of SQLite (else JUMBLY_ADSERVER_POSTGRES)
-          --access-token TOKEN   the token clients must send (else JUMBLY_ADSERVER_TOKEN, else made once and kept)
+          --db-pool N            PostgreSQL connections this server opens at most (else JUMBLY_ADSERVER_DB_POOL,
+                                 else 20: N servers need N x 20 of the database's max_connections)
+          --public-address URL   the address games reach this server at, for media addresses (else
+                                 JUMBLY_ADSERVER_PUBLIC_ADDRESS, else the address it listens on)
+          --access-token TOKEN   the token games send (else JUMBLY_ADSERVER_TOKEN, else made once and kept);
+                                 letters, digits and - . _ ~ only, as games append it to the address unencoded
+          --operator-token TOKEN the token for GET /api/v1/stats/ (else JUMBLY_ADSERVER_OPERATOR_TOKEN, else
+                                 made once and kept in the data folder as operator-token)
+          --no-request-log       no line per request (else JUMBLY_ADSERVER_REQUEST_LOG=off); errors of the
+                                 server itself (status 500 and above) are always logged
           --ad-count N           the most in-house adverts a game may show one user (3)
           --fail=LIST            fail on purpose: http-500, code-500, broken-json, truncated-media (comma list)
           --slow=MS              wait this long before every answer
@@ -83,7 +112,7 @@ public sealed record AdServerSettings
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var flags = new HashSet<string>(StringComparer.Ordinal);
-        string[] withValue = ["--data-dir", "--port", "--postgres", "--access-token", "--ad-count", "--fail", "--slow", "--listen-fd"];
+        string[] withValue = ["--data-dir", "--port", "--postgres", "--db-pool", "--public-address", "--access-token", "--operator-token", "--ad-count", "--fail", "--slow", "--listen-fd"];
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -95,7 +124,7 @@ public sealed record AdServerSettings
                 else if (i + 1 < args.Count) values[name] = args[++i];
                 else throw new FormatException($"{name} needs a value");
             }
-            else if (arg is "--bare" or "--stop-with-input" or "--help" or "-h") flags.Add(arg);
+            else if (arg is "--bare" or "--stop-with-input" or "--no-request-log" or "--help" or "-h") flags.Add(arg);
             else throw new FormatException($"unknown option '{arg}'");
         }
         string? Get(string option, string variable) =>
@@ -111,12 +140,26 @@ public sealed record AdServerSettings
 
         var port = Number("--port", Get("--port", "JUMBLY_ADSERVER_PORT"), DefaultPort, 0);
         if (port > 65535) throw new FormatException($"--port {port} is not a port");
+        var requestLog = !flags.Contains("--no-request-log") && env("JUMBLY_ADSERVER_REQUEST_LOG") switch
+        {
+            null or "" or "on" => true,
+            "off" => false,
+            var other => throw new FormatException($"JUMBLY_ADSERVER_REQUEST_LOG is on or off, not '{other}'"),
+        };
+        var accessToken = Get("--access-token", "JUMBLY_ADSERVER_TOKEN");
+        var operatorToken = Get("--operator-token", "JUMBLY_ADSERVER_OPERATOR_TOKEN");
+        foreach (var (option, token) in new[] { ("--access-token", accessToken), ("--operator-token", operatorToken) })
+            if (token != null && ServerIdentity.TokenProblem(token) is { } problem) throw new FormatException($"{option}: {problem}");
         return new AdServerSettings
         {
             DataFolder = Get("--data-dir", "JUMBLY_ADSERVER_DATA") ?? DefaultDataFolder(env),
             Port = port,
             PostgresConnection = Get("--postgres", "JUMBLY_ADSERVER_POSTGRES"),
-            AccessToken = Get("--access-token", "JUMBLY_ADSERVER_TOKEN"),
+            DatabasePool = Number("--db-pool", Get("--db-pool", "JUMBLY_ADSERVER_DB_POOL"), DefaultDatabasePool, 1),
+            PublicAddress = PublicAddressOf(Get("--public-address", "JUMBLY_ADSERVER_PUBLIC_ADDRESS")),
+            AccessToken = accessToken,
+            OperatorToken = operatorToken,
+            LogRequests = requestLog,
             AdCount = Number("--ad-count", values.GetValueOrDefault("--ad-count"), 3, 0),
             Failures = FailureList.Parse(values.GetValueOrDefault("--fail") ?? ""),
             SlowAnswers = TimeSpan.FromMilliseconds(Number("--slow", values.GetValueOrDefault("--slow"), 0, 0)),
@@ -124,6 +167,16 @@ public sealed record AdServerSettings
             StopWithInput = flags.Contains("--stop-with-input"),
             ListenSocket = values.TryGetValue("--listen-fd", out var fd) ? InheritedSocket(Number("--listen-fd", fd, 0, 3)) : null,
         };
+    }
+
+    /// <summary>An absolute http or https address with nothing after its path; null stays null.</summary>
+    public static Uri? PublicAddressOf(string? text)
+    {
+        if (text == null) return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var address) || address.Scheme is not ("https" or "http")
+            || address.Host.Length == 0 || address.Query.Length > 0 || address.Fragment.Length > 0 || address.UserInfo.Length > 0)
+            throw new FormatException($"--public-address needs an http or https address without query, not '{text}'");
+        return new Uri(address.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/");
     }
 
     /// <summary>A listening socket this process was given open, by its file descriptor.</summary>

@@ -44,23 +44,50 @@ public sealed class AdStore : IAsyncDisposable
 
     public bool IsPostgres => postgres != null;
 
+    /// <summary>
+    /// How long a request waits for a database another program holds locked, or for its turn to write, before
+    /// it is answered 503: the client tries again later rather than hanging.
+    /// </summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(1);
+
     public static AdStore Sqlite(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        ServerIdentity.CreatePrivateFolder(dataFolder);
+        var path = Path.Combine(dataFolder, SqliteFileName);
+        // It holds every device's push token: made readable by its owner only (SQLite gives its journal files the same mode).
+        if (!File.Exists(path) && !OperatingSystem.IsWindows())
+            new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ServerIdentity.PrivateFile }).Dispose();
         var connection = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataFolder, SqliteFileName),
+            DataSource = path,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)BusyTimeout.TotalSeconds,
         }.ToString();
         return new AdStore(() => new SqliteConnection(connection), null, connection);
     }
 
-    public static AdStore Postgres(string connectionString)
+    /// <summary>PostgreSQL with at most <paramref name="poolSize"/> connections, whatever the connection string says.</summary>
+    public static AdStore Postgres(string connectionString, int poolSize)
     {
-        var source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = poolSize };
+        if (builder.MinPoolSize > poolSize) builder.MinPoolSize = poolSize;
+        var source = NpgsqlDataSource.Create(builder.ConnectionString);
         return new AdStore(source.CreateConnection, source, null);
     }
+
+    /// <summary>
+    /// The database cannot take the request now, though it may in a moment: SQLite locked by another program or
+    /// the write queue full, PostgreSQL out of connections or its pool waited on too long.
+    /// </summary>
+    public static bool IsBusy(Exception e) => e switch
+    {
+        SqliteException sqlite => sqlite.SqliteErrorCode is 5 or 6, // SQLITE_BUSY, SQLITE_LOCKED
+        PostgresException postgres => postgres.SqlState is PostgresErrorCodes.TooManyConnections
+            or PostgresErrorCodes.CannotConnectNow or PostgresErrorCodes.LockNotAvailable,
+        NpgsqlException npgsql => npgsql.InnerException is TimeoutException,
+        TimeoutException => true,
+        _ => false,
+    };
 
     static readonly string[] Migrations =
     [
@@ -233,7 +260,7 @@ public sealed class AdStore : IAsyncDisposable
             await write(connection);
             return;
         }
-        await writeGate.WaitAsync();
+        if (!await writeGate.WaitAsync(BusyTimeout)) throw new TimeoutException("the writes before this one took too long");
         try
         {
             writer ??= await OpenAsync();

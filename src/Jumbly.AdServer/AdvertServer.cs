@@ -31,6 +31,7 @@ public sealed class AdvertServer : IAsyncDisposable
     readonly AdServerSettings settings;
     readonly ServerIdentity identity;
     readonly byte[] tokenBytes;
+    readonly byte[] operatorTokenBytes;
 
     AdvertServer(WebApplication app, AdServerSettings settings, ServerIdentity identity, AdStore store)
     {
@@ -39,6 +40,7 @@ public sealed class AdvertServer : IAsyncDisposable
         this.identity = identity;
         Store = store;
         tokenBytes = Encoding.UTF8.GetBytes(identity.AccessToken);
+        operatorTokenBytes = Encoding.UTF8.GetBytes(identity.OperatorToken);
     }
 
     /// <summary>"https://127.0.0.1:PORT/".</summary>
@@ -51,20 +53,41 @@ public sealed class AdvertServer : IAsyncDisposable
 
     public string AccessToken => identity.AccessToken;
 
+    public string OperatorToken => identity.OperatorToken;
+
     public string CertificateSha256 => identity.CertificateSha256;
 
     public AdStore Store { get; }
 
     public AdServerSettings Settings => settings;
 
+    /// <summary>
+    /// Starts serving. Throws <see cref="StartFailedException"/>, with a message for the operator, when the data folder,
+    /// its certificate or tokens, the database, the catalogue or the port cannot be used.
+    /// </summary>
     public static async Task<AdvertServer> StartAsync(AdServerSettings settings)
     {
-        var identity = ServerIdentity.LoadOrCreate(settings.DataFolder, settings.AccessToken);
-        var store = settings.PostgresConnection is { } postgres ? AdStore.Postgres(postgres) : AdStore.Sqlite(settings.DataFolder);
+        var identity = Starting(() => ServerIdentity.LoadOrCreate(settings.DataFolder, settings.AccessToken, settings.OperatorToken),
+            $"the data folder '{settings.DataFolder}'");
+        var store = Starting(() => settings.PostgresConnection is { } postgres
+            ? AdStore.Postgres(postgres, settings.DatabasePool)
+            : AdStore.Sqlite(settings.DataFolder), "the database");
         try
         {
-            await store.MigrateAsync();
-            await store.SyncCatalogueAsync(Catalogue.Load(settings.CatalogueFolder));
+            try
+            {
+                await store.MigrateAsync();
+            }
+            catch (Exception e) when (AdStore.IsBusy(e))
+            {
+                throw new StartFailedException($"the database is locked by another program ({e.Message})", e);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            {
+                throw new StartFailedException($"the database cannot be used: {e.Message}", e);
+            }
+            var catalogue = Starting(() => Catalogue.Load(settings.CatalogueFolder), "the catalogue");
+            await store.SyncCatalogueAsync(catalogue);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
                 ApplicationName = typeof(AdvertServer).Assembly.GetName().Name,
@@ -74,6 +97,8 @@ public sealed class AdvertServer : IAsyncDisposable
             builder.Logging.ClearProviders();
             // Whoever starts the server stops it: a game hosting it keeps its own Ctrl+C and SIGTERM handling.
             builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+            // Answers still running at a stop get this long; a slow one is then cut off.
+            builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownTimeout);
             builder.WebHost.UseKestrelHttpsConfiguration();
             builder.WebHost.ConfigureKestrel(kestrel =>
             {
@@ -87,53 +112,101 @@ public sealed class AdvertServer : IAsyncDisposable
             var app = builder.Build();
             var server = new AdvertServer(app, settings, identity, store);
             app.Run(server.HandleAsync);
-            await app.StartAsync();
+            try
+            {
+                await app.StartAsync();
+            }
+            catch (IOException e)
+            {
+                await app.DisposeAsync();
+                throw new StartFailedException(e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+                    ? $"cannot listen on 127.0.0.1:{settings.Port}: the port is in use by another program"
+                    : $"cannot listen on 127.0.0.1:{settings.Port}: {e.Message}", e);
+            }
             server.BaseAddress = settings.ListenSocket?.LocalEndPoint is IPEndPoint bound
                 ? new Uri($"https://127.0.0.1:{bound.Port}/")
                 : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/");
+            server.mediaOrigin = (settings.PublicAddress ?? server.BaseAddress).ToString().TrimEnd('/');
             settings.Log($"[AdServer] listening on {server.BaseAddress} ({(store.IsPostgres ? "PostgreSQL" : "SQLite in " + settings.DataFolder)}); certificate SHA-256 {server.CertificateSha256}");
             return server;
         }
         catch
         {
             await store.DisposeAsync();
+            identity.Certificate.Dispose();
             throw;
         }
     }
 
+    /// <summary>One step of the start; what the system says about what it names becomes a <see cref="StartFailedException"/>.</summary>
+    static T Starting<T>(Func<T> step, string what)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or ArgumentException)
+        {
+            throw new StartFailedException(e is InvalidDataException ? e.Message : $"{what} cannot be used: {e.Message}", e);
+        }
+    }
+
+    static readonly TimeSpan ShutdownTimeout = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>"https://host[:port][/path]", without the last slash: where the media addresses in the advert list start.</summary>
+    string mediaOrigin = "";
+
     async Task HandleAsync(HttpContext context)
     {
-        if (settings.SlowAnswers > TimeSpan.Zero) await Task.Delay(settings.SlowAnswers, context.RequestAborted);
         var path = context.Request.Path.Value ?? "";
-        if (path.StartsWith(ApiPrefix, StringComparison.Ordinal)) await CommandAsync(context, path[ApiPrefix.Length..], stored: true);
-        else if (settings.BareEndpoint && path.StartsWith(BarePrefix, StringComparison.Ordinal)) await CommandAsync(context, path[BarePrefix.Length..], stored: false);
-        else if (path == IpLookupPath) await IpLookupAsync(context);
-        else if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)) await MediaAsync(context, path[MediaPrefix.Length..]);
-        else await AnswerAsync(context, StatusCodes.Status404NotFound, "no such address");
+        try
+        {
+            if (settings.SlowAnswers > TimeSpan.Zero)
+            {
+                using var slow = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, Stopping);
+                await Task.Delay(settings.SlowAnswers, slow.Token);
+            }
+            if (path.StartsWith(ApiPrefix, StringComparison.Ordinal)) await CommandAsync(context, path[ApiPrefix.Length..], stored: true);
+            else if (settings.BareEndpoint && path.StartsWith(BarePrefix, StringComparison.Ordinal)) await CommandAsync(context, path[BarePrefix.Length..], stored: false);
+            else if (path == IpLookupPath) await IpLookupAsync(context);
+            else if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)) await MediaAsync(context, path[MediaPrefix.Length..]);
+            else await RefuseAsync(context, "address", 404, "no such address");
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || Stopping.IsCancellationRequested)
+        {
+            // The client went away, or the server is stopping: nobody waits for this answer.
+        }
+        catch (Exception e) when (AdStore.IsBusy(e))
+        {
+            Fault(context, path, 503, $"the database is busy: {e.Message}");
+            if (context.Response.HasStarted) { context.Abort(); return; }
+            context.Response.Headers.RetryAfter = "1";
+            await AnswerAsync(context, StatusCodes.Status503ServiceUnavailable, "the server is busy; try again in a second");
+        }
+        catch (Exception e)
+        {
+            Fault(context, path, 500, $"{e.GetType().Name}: {e.Message}");
+            if (context.Response.HasStarted) { context.Abort(); return; }
+            await AnswerAsync(context, StatusCodes.Status500InternalServerError, "the server failed; the operator finds why in its log");
+        }
     }
+
+    CancellationToken Stopping => app.Lifetime.ApplicationStopping;
 
     async Task CommandAsync(HttpContext context, string rest, bool stored)
     {
         var command = rest.TrimEnd('/');
-        if (!HasAccessToken(context.Request))
-        {
-            Note(context, command, 401, "wrong or missing access token");
-            await AnswerAsync(context, StatusCodes.Status401Unauthorized, "wrong or missing access token");
-            return;
-        }
         if (command == StatsCommand && stored)
         {
-            if (!HttpMethods.IsGet(context.Request.Method)) { await MethodNotAllowedAsync(context, "GET"); return; }
+            if (!HasToken(context.Request, operatorTokenBytes)) { await RefuseAsync(context, command, 401, "wrong or missing operator token"); return; }
+            if (!HttpMethods.IsGet(context.Request.Method)) { await MethodNotAllowedAsync(context, command, "GET"); return; }
             await StatsAsync(context);
+            Note(context, command, 200, null);
             return;
         }
-        if (!Commands.Contains(command))
-        {
-            Note(context, command, 404, "unknown command");
-            await AnswerAsync(context, StatusCodes.Status404NotFound, $"unknown command '{command}'");
-            return;
-        }
-        if (!HttpMethods.IsPost(context.Request.Method)) { await MethodNotAllowedAsync(context, "POST"); return; }
+        if (!HasToken(context.Request, tokenBytes)) { await RefuseAsync(context, command, 401, "wrong or missing access token"); return; }
+        if (!Commands.Contains(command)) { await RefuseAsync(context, command, 404, $"unknown command '{Printable(command)}'"); return; }
+        if (!HttpMethods.IsPost(context.Request.Method)) { await MethodNotAllowedAsync(context, command, "POST"); return; }
 
         var (body, status, problem) = await ReadBodyAsync(context);
         DeviceRecordReader.Result? read = null;
@@ -142,27 +215,14 @@ public sealed class AdvertServer : IAsyncDisposable
             read = DeviceRecordReader.Read(body.Value);
             if (read.Error != null) (status, problem) = (400, read.Error);
         }
-        if (problem != null)
-        {
-            Note(context, command, status, problem);
-            await AnswerAsync(context, status, problem);
-            return;
-        }
+        if (problem != null) { await RefuseAsync(context, command, status, problem); return; }
         var record = read!.Record!;
 
-        if (settings.Failures.HasFlag(Failures.Http500)) { await AnswerAsync(context, 500, "failing on purpose (http-500)"); return; }
-        if (settings.Failures.HasFlag(Failures.Code500)) { await WriteJsonAsync(context, 200, new { code = 500, message = "failing on purpose (code-500)" }); return; }
-        if (settings.Failures.HasFlag(Failures.BrokenJson))
-        {
-            context.Response.ContentType = "application/json";
-            await context.Response.WriteAsync("{\"code\":200,\"ad_count\":3,\"data\":[{\"id\":");
-            return;
-        }
+        if (settings.Failures != Failures.None && await FailOnPurposeAsync(context, command)) return;
 
         if (read.AdId != 0 && await Store.AdvertAsync(read.AdId) == null)
         {
-            Note(context, command, 404, "unknown advert id");
-            await AnswerAsync(context, StatusCodes.Status404NotFound, $"unknown advert id {read.AdId}");
+            await RefuseAsync(context, command, 404, $"unknown advert id {read.AdId}");
             return;
         }
 
@@ -173,7 +233,7 @@ public sealed class AdvertServer : IAsyncDisposable
                 await WriteJsonAsync(context, 200, new { code = 200, message = "device updated" });
                 break;
             case "ad-get":
-                await WriteJsonAsync(context, 200, await AdListAsync(context, record.GameStoreId, stored));
+                await WriteJsonAsync(context, 200, await AdListAsync(record.GameStoreId, stored));
                 break;
             default:
                 var counter = command switch { "ad-impression" => Counter.Impression, "ad-click" => Counter.Click, _ => Counter.Count };
@@ -184,12 +244,34 @@ public sealed class AdvertServer : IAsyncDisposable
         Note(context, command, 200, stored ? $"game {record.GameStoreId}" : null);
     }
 
-    /// <summary>The adverts of every other game in the catalogue, with absolute media addresses.</summary>
-    async Task<object> AdListAsync(HttpContext context, int gameStoreId, bool stored)
+    /// <summary>Answers as the --fail switches say, when one applies to commands.</summary>
+    async Task<bool> FailOnPurposeAsync(HttpContext context, string command)
+    {
+        if (settings.Failures.HasFlag(Failures.Http500))
+        {
+            Note(context, command, 500, "failing on purpose (http-500)");
+            await AnswerAsync(context, 500, "failing on purpose (http-500)");
+        }
+        else if (settings.Failures.HasFlag(Failures.Code500))
+        {
+            Note(context, command, 200, "failing on purpose (code-500)");
+            await WriteJsonAsync(context, 200, new { code = 500, message = "failing on purpose (code-500)" });
+        }
+        else if (settings.Failures.HasFlag(Failures.BrokenJson))
+        {
+            Note(context, command, 200, "failing on purpose (broken-json)");
+            context.Response.ContentType = "application/json";
+            await context.Response.WriteAsync("{\"code\":200,\"ad_count\":3,\"data\":[{\"id\":");
+        }
+        else return false;
+        return true;
+    }
+
+    /// <summary>The adverts of every other game in the catalogue, with media addresses under the public address.</summary>
+    async Task<object> AdListAsync(int gameStoreId, bool stored)
     {
         var adverts = stored ? await Store.AdvertsAsync() : bareCatalogue ??= Catalogue.Load(settings.CatalogueFolder);
-        var origin = $"{context.Request.Scheme}://{context.Request.Host}";
-        string Media(Advert a, string file) => $"{origin}{MediaPrefix}{a.Id}/{file}";
+        string Media(Advert a, string file) => $"{mediaOrigin}{MediaPrefix}{a.Id}/{file}";
         var data = adverts.Where(a => a.StoreId != gameStoreId).Select(a => new
         {
             id = a.Id,
@@ -224,9 +306,9 @@ public sealed class AdvertServer : IAsyncDisposable
         });
     }
 
-    static Task IpLookupAsync(HttpContext context)
+    Task IpLookupAsync(HttpContext context)
     {
-        if (!HttpMethods.IsGet(context.Request.Method)) return MethodNotAllowedAsync(context, "GET");
+        if (!HttpMethods.IsGet(context.Request.Method)) return MethodNotAllowedAsync(context, "IP lookup", "GET");
         // Answers for the machine itself, so that nothing of a lookup leaves it.
         return WriteJsonAsync(context, 200, new
         {
@@ -240,28 +322,27 @@ public sealed class AdvertServer : IAsyncDisposable
     {
         if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {
-            await MethodNotAllowedAsync(context, "GET, HEAD");
+            await MethodNotAllowedAsync(context, "medium", "GET, HEAD");
             return;
         }
         var parts = rest.Split('/');
         if (parts.Length != 2 || !MediaKinds.All.TryGetValue(parts[1], out var kind)
             || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
         {
-            await AnswerAsync(context, 404, "no such medium");
+            await RefuseAsync(context, "medium", 404, "no such medium");
             return;
         }
         var advert = await Store.AdvertAsync(id);
         if (advert == null)
         {
-            await AnswerAsync(context, 404, $"unknown advert id {id}");
+            await RefuseAsync(context, "medium", 404, $"unknown advert id {id}");
             return;
         }
         var file = new FileInfo(Path.Combine(settings.CatalogueFolder, advert.Slug + kind.Suffix));
-        context.Response.ContentType = kind.ContentType;
-        context.Response.ContentLength = file.Length;
-        if (HttpMethods.IsHead(context.Request.Method)) return;
-        if (settings.Failures.HasFlag(Failures.TruncatedMedia))
+        if (settings.Failures.HasFlag(Failures.TruncatedMedia) && HttpMethods.IsGet(context.Request.Method))
         {
+            context.Response.ContentType = kind.ContentType;
+            context.Response.ContentLength = file.Length;
             var half = new byte[file.Length / 2];
             await using (var stream = file.OpenRead()) await stream.ReadExactlyAsync(half);
             await context.Response.Body.WriteAsync(half);
@@ -269,14 +350,19 @@ public sealed class AdvertServer : IAsyncDisposable
             context.Abort();
             return;
         }
-        await context.Response.SendFileAsync(file.FullName);
+        // Ranges, and answers of 304 to a client that has the file already.
+        var modified = new DateTimeOffset(file.LastWriteTimeUtc);
+        var tag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(
+            $"\"{file.Length:x}-{modified.ToUnixTimeMilliseconds():x}\"");
+        await TypedResults.PhysicalFile(file.FullName, kind.ContentType, lastModified: modified, entityTag: tag,
+            enableRangeProcessing: true).ExecuteAsync(context);
     }
 
-    bool HasAccessToken(HttpRequest request)
+    static bool HasToken(HttpRequest request, byte[] expected)
     {
         var given = request.Query["access_token"];
         if (given.Count != 1 || given[0] is not { } text) return false;
-        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(text), tokenBytes);
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(text), expected);
     }
 
     /// <summary>Bodies up to this size are read to their end even when refused, so the client hears why.</summary>
@@ -320,16 +406,38 @@ public sealed class AdvertServer : IAsyncDisposable
         return (buffer.AsMemory(0, length), 0, null);
     }
 
-    void Note(HttpContext context, string command, int status, string? detail)
+    /// <summary>One line for a request answered, unless request lines are switched off.</summary>
+    void Note(HttpContext context, string what, int status, string? detail)
     {
         if (!settings.LogRequests) return;
-        settings.Log($"[AdServer] {context.Request.Method} {command} -> {status}{(detail == null ? "" : " (" + detail + ")")}");
+        settings.Log($"[AdServer] {context.Request.Method} {Printable(what)} -> {status}{(detail == null ? "" : " (" + detail + ")")}");
     }
 
-    static Task MethodNotAllowedAsync(HttpContext context, string allow)
+    /// <summary>One line for a failure of the server itself, always.</summary>
+    void Fault(HttpContext context, string path, int status, string cause) =>
+        settings.Log($"[AdServer] {context.Request.Method} {Printable(path)} -> {status} ({Printable(cause, 400)})");
+
+    /// <summary>Text a client chose, fit for one log line: control characters become '?', and it is cut short.</summary>
+    static string Printable(string text, int limit = 64)
+    {
+        var cut = text.Length > limit ? text[..limit] + "..." : text;
+        return string.Create(cut.Length, cut, (span, source) =>
+        {
+            for (var i = 0; i < span.Length; i++) span[i] = char.IsControl(source[i]) ? '?' : source[i];
+        });
+    }
+
+    /// <summary>Refuses the request: its status and reason in the answer, and in one line of the log.</summary>
+    async Task RefuseAsync(HttpContext context, string what, int status, string reason)
+    {
+        Note(context, what, status, reason);
+        await AnswerAsync(context, status, reason);
+    }
+
+    Task MethodNotAllowedAsync(HttpContext context, string what, string allow)
     {
         context.Response.Headers.Allow = allow;
-        return AnswerAsync(context, StatusCodes.Status405MethodNotAllowed, "method not allowed");
+        return RefuseAsync(context, what, StatusCodes.Status405MethodNotAllowed, "method not allowed");
     }
 
     static Task AnswerAsync(HttpContext context, int status, string message) =>
@@ -353,6 +461,9 @@ public sealed class AdvertServer : IAsyncDisposable
         await Store.DisposeAsync();
         identity.Certificate.Dispose();
     }
+
+    /// <summary>Why the server could not start, said for the operator in one line.</summary>
+    public sealed class StartFailedException(string message, Exception inner) : Exception(message, inner);
 
     /// <summary>A host lifetime that listens to no signals; the server ends when its owner disposes it.</summary>
     sealed class OwnerLifetime : IHostLifetime

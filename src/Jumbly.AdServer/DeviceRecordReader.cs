@@ -40,12 +40,17 @@ public static class DeviceRecordReader
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var member in root.EnumerateObject())
             {
-                var known = member.Name == AdIdMember || Members.Contains(member.Name);
+                // The parser checks structure only; names and strings are decoded here, where bytes that are not
+                // UTF-8 and escapes of half a character ("\ud800") show.
+                if (!TryText(() => member.Name, out var name)) return Fail("a member name is not valid UTF-8 text");
+                var known = name == AdIdMember || Members.Contains(name);
                 if (!known) continue;
-                if (member.Value.ValueKind != JsonValueKind.String) return Fail($"member '{member.Name}' must be a string");
-                var text = member.Value.GetString()!;
-                if (text.Length > MaxValueLength) return Fail($"member '{member.Name}' is longer than {MaxValueLength} characters");
-                values[member.Name] = text;
+                if (member.Value.ValueKind != JsonValueKind.String) return Fail($"member '{name}' must be a string");
+                if (!TryText(() => member.Value.GetString()!, out var text)) return Fail($"member '{name}' is not valid UTF-8 text");
+                if (text.Length > MaxValueLength) return Fail($"member '{name}' is longer than {MaxValueLength} characters");
+                // PostgreSQL's text cannot hold it, and no device record needs it: refused alike on both stores.
+                if (text.Contains('\0', StringComparison.Ordinal)) return Fail($"member '{name}' holds a NUL character");
+                values[name] = text;
             }
             string V(string name) => values.GetValueOrDefault(name, "");
             var deviceId = V("device_id");
@@ -65,4 +70,18 @@ public static class DeviceRecordReader
     }
 
     static Result Fail(string error) => new(null, 0, error);
+
+    static bool TryText(Func<string> decode, out string text)
+    {
+        try
+        {
+            text = decode();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            text = "";
+            return false;
+        }
+    }
 }

@@ -16,14 +16,24 @@ public static class Program
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"Jumbly.AdServer: {e.Message} (see --help)");
+            Console.Error.WriteLine($"AdServer: {e.Message} (see --help)");
             return 2;
         }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        await using var server = await AdvertServer.StartAsync(settings);
+        AdvertServer server;
+        try
+        {
+            server = await AdvertServer.StartAsync(settings);
+        }
+        catch (AdvertServer.StartFailedException e)
+        {
+            Console.Error.WriteLine($"AdServer: {e.Message}");
+            return 2;
+        }
+        await using var running = server;
         Console.WriteLine($"[AdServer] games use the base address {server.ApiAddress} and the IP lookup {server.IpLookupAddress}");
         if (settings.StopWithInput)
             _ = Task.Run(async () =>

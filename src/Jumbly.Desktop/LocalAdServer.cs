@@ -145,7 +145,7 @@ public sealed class LocalAdServer : IDisposable
         {
             return made = identity.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Security.Cryptography.CryptographicException)
         {
             Log.Error($"[AdServer] could not start: {e.Message}");
             return null;

@@ -14,12 +14,13 @@ namespace Jumbly.AdNetwork.Tests;
 /// </summary>
 public sealed class AdServerFixture : IAsyncDisposable
 {
-    readonly List<string> log = new();
+    readonly List<string> log;
     readonly bool ownsFolder;
 
-    AdServerFixture(AdvertServer server, string folder, bool ownsFolder)
+    AdServerFixture(AdvertServer server, List<string> log, string folder, bool ownsFolder)
     {
         Server = server;
+        this.log = log;
         DataFolder = folder;
         this.ownsFolder = ownsFolder;
     }
@@ -47,8 +48,7 @@ public sealed class AdServerFixture : IAsyncDisposable
         };
         if (configure != null) settings = configure(settings);
         var server = await AdvertServer.StartAsync(settings);
-        var fixture = new AdServerFixture(server, folder, ownsFolder: dataFolder == null);
-        lock (lines) fixture.log.AddRange(lines);
+        var fixture = new AdServerFixture(server, lines, folder, ownsFolder: dataFolder == null);
         fixture.Client = PinnedClient(server.CertificateSha256);
         return fixture;
     }
@@ -72,13 +72,22 @@ public sealed class AdServerFixture : IAsyncDisposable
         ["game_store_id"] = game.ToString(System.Globalization.CultureInfo.InvariantCulture), ["fb_token"] = "push-1", ["fb_topic"] = "Game",
     };
 
-    public async Task<(int Status, JsonObject? Body)> PostAsync(string command, JsonNode? body, string? token = null)
+    public Task<(int Status, JsonObject? Body)> PostAsync(string command, JsonNode? body, string? token = null) =>
+        PostBytesAsync(command, System.Text.Encoding.UTF8.GetBytes(body?.ToJsonString() ?? ""), token);
+
+    /// <summary>Posts the bytes as they are, valid UTF-8 or not.</summary>
+    public async Task<(int Status, JsonObject? Body)> PostBytesAsync(string command, byte[] body, string? token = null)
     {
-        using var content = new StringContent(body?.ToJsonString() ?? "", System.Text.Encoding.UTF8, "application/json");
+        using var content = new ByteArrayContent(body);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         using var response = await Client.PostAsync(Command(command, token), content);
         var text = await response.Content.ReadAsStringAsync();
         return ((int)response.StatusCode, text.Length > 0 ? JsonNode.Parse(text) as JsonObject : null);
     }
+
+    /// <summary>The operator's stats answer, with the operator's token unless another is given.</summary>
+    public Task<HttpResponseMessage> GetStatsAsync(string? token = null) =>
+        Client.GetAsync(Command(AdvertServer.StatsCommand, token ?? Server.OperatorToken));
 
     public async Task<StoreStats> StatsAsync() => await Server.Store.StatsAsync();
 
@@ -128,6 +137,16 @@ public sealed class PostgresDatabase : IAsyncDisposable
         }
         var builder = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name };
         return new PostgresDatabase(admin, name, builder.ConnectionString);
+    }
+
+    /// <summary>A whole-number setting of the server, such as max_connections.</summary>
+    public async Task<int> SettingAsync(string name)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var show = new Npgsql.NpgsqlCommand("SELECT setting::int FROM pg_settings WHERE name = @name", connection);
+        show.Parameters.AddWithValue("name", name);
+        return (int)(await show.ExecuteScalarAsync())!;
     }
 
     public async ValueTask DisposeAsync()

@@ -29,7 +29,166 @@ public class ServerRequestTests
         { "advert id not a number", "POST", "ad-click/?access_token={token}", Good(adId: "x"), 400 },
         { "command by GET", "GET", "token/?access_token={token}", null, 405 },
         { "stats with a wrong token", "GET", "stats/?access_token=nope", null, 401 },
+        { "stats with the games' token", "GET", "stats/?access_token={token}", null, 401 },
     };
+
+    /// <summary>Text the JSON parser lets through and a store cannot take: (case, body bytes).</summary>
+    static readonly (string Name, byte[] Body)[] BadText =
+    [
+        ("bytes that are not UTF-8 in a value", Bytes("{\"device_id\":\"", [0xFF, 0xFE], "\",\"game_store_id\":\"100\"}")),
+        ("bytes that are not UTF-8 in a name", Bytes("{\"", [0xC3, 0x28], "\":\"x\",\"device_id\":\"d\",\"game_store_id\":\"100\"}")),
+        ("a lone escaped surrogate", Bytes("{\"device_id\":\"d\",\"fb_token\":\"\\ud800\",\"game_store_id\":\"100\"}")),
+        ("an escaped NUL", Bytes("{\"device_id\":\"d\",\"os_system\":\"Lin\\u0000ux\",\"game_store_id\":\"100\"}")),
+        ("an escaped NUL in the device id", Bytes("{\"device_id\":\"\\u0000\",\"game_store_id\":\"100\"}")),
+    ];
+
+    static byte[] Bytes(string before, byte[]? raw = null, string after = "") =>
+        [.. Encoding.UTF8.GetBytes(before), .. raw ?? [], .. Encoding.UTF8.GetBytes(after)];
+
+    [Fact]
+    public Task SqliteRefusesBadTextWithAReasonAndOneLogLine() => RefusesBadText(null);
+
+    [PostgresFact]
+    public async Task PostgresRefusesBadTextWithAReasonAndOneLogLine()
+    {
+        await using var database = await PostgresDatabase.CreateAsync();
+        await RefusesBadText(database.ConnectionString);
+    }
+
+    static async Task RefusesBadText(string? postgres)
+    {
+        await using var server = await AdServerFixture.StartAsync(postgres: postgres);
+        foreach (var (name, body) in BadText)
+        {
+            var before = server.Log.Count;
+            var (status, answer) = await server.PostBytesAsync("token", body);
+            Assert.True(status == 400, $"{name}: {status} {answer?.ToJsonString()}");
+            var reason = (string)answer!["message"]!;
+            Assert.Equal($"[AdServer] POST token -> 400 ({reason})", Assert.Single(server.Log.Skip(before)));
+        }
+        await AssertNothingStoredAndStillServing(server);
+    }
+
+    [Fact]
+    public async Task UnexpectedFailureIsAnswered500AndLoggedWithItsCause()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataFolder, AdStore.SqliteFileName)};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var drop = connection.CreateCommand();
+            drop.CommandText = "DROP TABLE devices";
+            await drop.ExecuteNonQueryAsync();
+        }
+        var (status, answer) = await server.PostAsync("token", AdServerFixture.Device());
+        Assert.Equal(500, status);
+        Assert.Equal(500, (int)answer!["code"]!);
+        Assert.Contains(server.Log, line => line.StartsWith("[AdServer] POST /api/v1/token/ -> 500 (SqliteException: ", StringComparison.Ordinal)
+                                            && line.Contains("no such table: devices", StringComparison.Ordinal));
+        Assert.Equal(200, (await server.PostAsync("ad-get", AdServerFixture.Device())).Status);
+    }
+
+    [Fact]
+    public async Task DatabaseLockedByAnotherProgramIsAnswered503WithRetryAfterAndServedOnceFree()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        await using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataFolder, AdStore.SqliteFileName)};Pooling=False");
+        await other.OpenAsync();
+        await using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN EXCLUSIVE";
+            await begin.ExecuteNonQueryAsync();
+        }
+        // Writes queued behind the one waiting for the lock are answered too, not each after the one before.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(async i =>
+        {
+            using var content = new StringContent(AdServerFixture.Device($"device-{i}").ToJsonString(), Encoding.UTF8, "application/json");
+            using var response = await server.Client.PostAsync(server.Command("token"), content);
+            return ((int)response.StatusCode, response.Headers.RetryAfter?.Delta, JsonNode.Parse(await response.Content.ReadAsStringAsync())!["code"]!.GetValue<int>());
+        }));
+        var waited = clock.Elapsed;
+        Assert.All(answers, a => Assert.Equal((503, TimeSpan.FromSeconds(1), 503), a));
+        Assert.True(waited < TimeSpan.FromSeconds(10), $"the busy answers took {waited}");
+        Assert.Contains(server.Log, line => line.StartsWith("[AdServer] POST /api/v1/token/ -> 503 (the database is busy", StringComparison.Ordinal));
+
+        await using (var rollback = other.CreateCommand())
+        {
+            rollback.CommandText = "ROLLBACK";
+            await rollback.ExecuteNonQueryAsync();
+        }
+        Assert.Equal(200, (await server.PostAsync("token", AdServerFixture.Device())).Status);
+    }
+
+    [Fact]
+    public async Task MediaAddressesComeFromTheServersAddressNeverTheClientsHost()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        var own = server.Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        foreach (var head in new[] { "HTTP/1.1\r\nHost: evil.example:666", "HTTP/1.0" })
+        {
+            var body = AdServerFixture.Device().ToJsonString();
+            var answer = await RawAsync(server, $"POST /api/v1/ad-get/?access_token={server.Server.AccessToken} {head}\r\n" +
+                $"Content-Type: application/json\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}");
+            var list = JsonNode.Parse(answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..])!["data"]!.AsArray();
+            Assert.All(list, a => Assert.All(new[] { "icon", "banner", "video_url" },
+                member => Assert.StartsWith(own + "/media/", (string)a![member]!, StringComparison.Ordinal)));
+        }
+
+        await using var proxied = await AdServerFixture.StartAsync(s => s with { PublicAddress = new Uri("https://ads.example.org/network/") });
+        var (_, listed) = await proxied.PostAsync("ad-get", AdServerFixture.Device());
+        Assert.Equal("https://ads.example.org/network/media/1/icon.png", (string)listed!["data"]![0]!["icon"]!);
+    }
+
+    /// <summary>One request written by hand over TLS, and the whole answer as text.</summary>
+    static async Task<string> RawAsync(AdServerFixture server, string request)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, server.Server.BaseAddress.Port);
+        await using var tls = new SslStream(tcp.GetStream(), false,
+            (_, certificate, _, _) => certificate?.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256) == server.Server.CertificateSha256);
+        await tls.AuthenticateAsClientAsync("127.0.0.1");
+        await tls.WriteAsync(Encoding.ASCII.GetBytes(request));
+        await tls.FlushAsync();
+        using var reader = new StreamReader(tls, Encoding.UTF8);
+        return await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    [Fact]
+    public async Task MediaAnswerRangesAndTellWhenTheClientHasThemAlready()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        var address = new Uri(server.Server.BaseAddress, "media/1/video.mp4");
+        var whole = await server.Client.GetByteArrayAsync(address);
+
+        using var range = new HttpRequestMessage(HttpMethod.Get, address);
+        range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(0, 99);
+        using var part = await server.Client.SendAsync(range);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(whole[..100], await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal(whole.Length, part.Content.Headers.ContentRange!.Length);
+
+        var tag = part.Headers.ETag!;
+        Assert.NotNull(part.Content.Headers.LastModified);
+        using var again = new HttpRequestMessage(HttpMethod.Get, address);
+        again.Headers.IfNoneMatch.Add(tag);
+        using var unchanged = await server.Client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, unchanged.StatusCode);
+        Assert.Empty(await unchanged.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task StatsOpenOnlyToTheOperatorsTokenAndRequestLinesCanBeSwitchedOff()
+    {
+        await using var server = await AdServerFixture.StartAsync(s => s with { LogRequests = false });
+        Assert.NotEqual(server.Server.AccessToken, server.Server.OperatorToken);
+        using (var games = await server.GetStatsAsync(server.Server.AccessToken)) Assert.Equal(HttpStatusCode.Unauthorized, games.StatusCode);
+        using (var operators = await server.GetStatsAsync()) Assert.Equal(HttpStatusCode.OK, operators.StatusCode);
+        Assert.Equal(401, (await server.PostAsync("token", AdServerFixture.Device(), server.Server.OperatorToken)).Status);
+        Assert.Equal(200, (await server.PostAsync("token", AdServerFixture.Device())).Status);
+        Assert.Equal(400, (await server.PostAsync("token", new JsonObject())).Status);
+        Assert.DoesNotContain(server.Log, line => line.Contains("->", StringComparison.Ordinal));
+    }
 
     static string Good(string? adId = null)
     {
@@ -162,7 +321,13 @@ public class ServerRequestTests
         Assert.Equal(Failures.Http500 | Failures.TruncatedMedia, settings.Failures);
         Assert.Equal(TimeSpan.FromMilliseconds(20), settings.SlowAnswers);
         Assert.Equal("/tmp/x", settings.DataFolder);
-        foreach (var bad in new[] { new[] { "--port", "70000" }, ["--fail=explode"], ["--slow=-1"], ["--what"], ["--port"] })
+        Assert.Equal((AdServerSettings.DefaultDatabasePool, null, true), (settings.DatabasePool, settings.PublicAddress, settings.LogRequests));
+        var operated = AdServerSettings.Parse(["--public-address", "https://ads.example.org", "--db-pool=12"],
+            new Dictionary<string, string> { ["JUMBLY_ADSERVER_REQUEST_LOG"] = "off" }.GetValueOrDefault);
+        Assert.Equal((12, new Uri("https://ads.example.org/"), false), (operated.DatabasePool, operated.PublicAddress, operated.LogRequests));
+        foreach (var bad in new[] { new[] { "--port", "70000" }, ["--fail=explode"], ["--slow=-1"], ["--what"], ["--port"],
+                     ["--access-token", "a+b"], ["--access-token", "t%20"], ["--operator-token=x y"], ["--db-pool", "0"],
+                     ["--public-address", "ftp://x/"], ["--public-address", "https://x/?q=1"], ["--public-address", "/media"] })
             Assert.Throws<FormatException>(() => AdServerSettings.Parse(bad, _ => null));
         await Task.CompletedTask;
     }

@@ -38,6 +38,32 @@ public class StorageTests
         await TwoServersShareEverything(() => AdServerFixture.StartAsync(postgres: database.ConnectionString));
     }
 
+    [PostgresFact]
+    public async Task PostgresTwoServersAtLoadStayWithinAStockMaxConnections()
+    {
+        await using var database = await PostgresDatabase.CreateAsync();
+        var limit = await database.SettingAsync("max_connections") - await database.SettingAsync("superuser_reserved_connections");
+        Assert.True(2 * AdServerSettings.DefaultDatabasePool <= limit, $"two servers' pools do not fit {limit} connections");
+        await using var one = await AdServerFixture.StartAsync(postgres: database.ConnectionString);
+        await using var two = await AdServerFixture.StartAsync(postgres: database.ConnectionString);
+
+        // 64 clients at each server, every request a write, bounded by count: more requests at once than
+        // PostgreSQL has connections, which the pools queue.
+        const int clients = 64, requests = 15;
+        var failures = await Task.WhenAll(new[] { one, two }.SelectMany((server, n) => Enumerable.Range(0, clients).Select(async client =>
+        {
+            var failed = new List<string>();
+            for (var i = 0; i < requests; i++)
+            {
+                var (status, body) = await server.PostAsync("token", AdServerFixture.Device($"device-{n}-{client}-{i}"));
+                if (status != 200) failed.Add($"{status} {body?.ToJsonString()}");
+            }
+            return failed;
+        })));
+        Assert.Empty(failures.SelectMany(f => f));
+        Assert.Equal(2 * clients * requests, (await one.StatsAsync()).Devices);
+    }
+
     static async Task CommandsRegisterListAndCount(string? postgres)
     {
         await using var server = await AdServerFixture.StartAsync(postgres: postgres);
@@ -87,8 +113,8 @@ public class StorageTests
         var rows = (await server.StatsAsync()).Counters;
         Assert.Equal([new CounterRow(today, 100, 0, 0, 2, 0), new CounterRow(today, 100, 2, 1, 1, 1)], rows);
 
-        // The operator's read-only answer, behind the same token.
-        using var stats = await server.Client.GetAsync(server.Command("stats"));
+        // The operator's read-only answer, behind the operator's token.
+        using var stats = await server.GetStatsAsync();
         var answer = JsonNode.Parse(await stats.Content.ReadAsStringAsync())!;
         Assert.Equal(1, (int)answer["devices"]!);
         Assert.Equal(6, answer["adverts"]!.AsArray().Count);
