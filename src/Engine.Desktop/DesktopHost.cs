@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>The art already being read on worker threads, if the program started that.</summary>
     public SvgReadAhead? ArtReadAhead { get; init; }
+    /// <summary>Runs on the main thread between two frames, also while the game is in the background.</summary>
+    public Action? BetweenFrames { get; init; }
 }
 
 /// <summary>
@@ -183,6 +185,7 @@ public sealed class DesktopHost
             if (Raylib.WindowShouldClose()) return "Window closed";
             if (signals.Received is { } signal) return $"Received {signal}";
             if (runtime.QuitRequested) return "The game asked to quit";
+            options.BetweenFrames?.Invoke();
 
             if (!FollowFocus())
             {

@@ -39,6 +39,8 @@ public sealed record CommandLine
     public Jumbly.AdServer.Failures AdServerFailures { get; init; }
     /// <summary>How long the advert server the game hosts waits before each answer.</summary>
     public TimeSpan AdServerSlowAnswers { get; init; }
+    /// <summary>Where the automation channel's socket is made; null (the default) opens none.</summary>
+    public string? AutomationSocket { get; init; }
 
     const float MaxSeconds = 1_000_000f;
     const int MaxLatencyMilliseconds = 60_000;
@@ -88,6 +90,8 @@ public sealed record CommandLine
             (o, name, v) => o with { WindowSize = Size(name, v) }),
         Option.Value("--fps", "N", $"cap the frame rate at N, {MinFrameRate} to {MaxFrameRateCap} (to try a slow device)", null,
             (o, name, v) => o with { MaxFrameRate = WholeNumber(name, v, MinFrameRate, MaxFrameRateCap) }),
+        Option.Value("--automation", "PATH", "answer automation requests (window tests, play scripts) on a Unix socket made at PATH for this user only", null,
+            (o, _, v) => o with { AutomationSocket = Path.GetFullPath(v) }),
         Option.Flag("--help", "show this text", null, o => o with { Help = true }, alias: "-h"),
     ];
 
@@ -127,6 +131,8 @@ public sealed record CommandLine
         if (options.Headless && options.Seconds == null) throw new OptionException("--headless needs --seconds N");
         if (options.Headless && options.ScreenshotPath != null)
             throw new OptionException("--screenshot needs the window; it cannot be used with --headless");
+        if (options.Headless && options.AutomationSocket != null)
+            throw new OptionException("--automation needs the window; it cannot be used with --headless");
         if (options.ScreenshotPath != null && options.Seconds == null)
             throw new OptionException("--screenshot needs --seconds N (when to take it)");
         return options;

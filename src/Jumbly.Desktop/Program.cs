@@ -1,4 +1,5 @@
 using Jumbly.Content;
+using Jumbly.Desktop.Automation;
 using Jumbly.Desktop.Showcase;
 using Jumbly.Engine;
 using Jumbly.Engine.Audio;
@@ -49,6 +50,17 @@ public static class Program
             ? null
             : Task.Factory.StartNew(() => LocalAdServer.Begin(assets, options.DataFolder, options.AdServerFailures, options.AdServerSlowAnswers),
                 CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        AutomationSocket? automation;
+        try
+        {
+            automation = options.AutomationSocket is { } socketPath ? AutomationSocket.Open(socketPath) : null;
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"Jumbly: {e.Message}");
+            return UsageExitCode;
+        }
+        AutomationChannel? channel = null;
         // The game scene loads over a hundred sprites, each an SVG file to read for its size.
         var art = SvgReadAhead.Start(assets);
         try
@@ -65,10 +77,17 @@ public static class Program
                     WindowSize = options.WindowSize,
                     MaxFrameRate = options.MaxFrameRate,
                     ArtReadAhead = art,
-                }, _ => Start(options, adServer));
+                    BetweenFrames = automation == null ? null : () => channel?.BetweenFrames(),
+                }, runtime =>
+                {
+                    if (automation != null) channel = AutomationChannel.Start(automation, runtime);
+                    Start(options, adServer);
+                });
         }
         finally
         {
+            channel?.Dispose();
+            automation?.Dispose();
             adServer?.GetAwaiter().GetResult()?.Dispose();
         }
     }

@@ -23,6 +23,9 @@ public sealed class EventSystem
     /// <summary>How far (screen pixels) a pointer moves before a drag begins.</summary>
     public float dragThreshold = 5f;
 
+    /// <summary>Raised for every press and release the system handled, with what took it (for automation tools).</summary>
+    public event Action<PointerDelivery>? Delivered;
+
     public EventSystem(Runtime runtime) => this.runtime = runtime;
 
     public static EventSystem current => Runtime.Require().EventSystem;
@@ -92,6 +95,7 @@ public sealed class EventSystem
         data.rawPointerPress = target;
         data.pointerDrag = FindHandler<IDragHandler>(target);
         if (data.pointerDrag != null) Execute(data.pointerDrag, data, InitializeDrag);
+        Delivered?.Invoke(new PointerDelivery(data.pointerId, true, position, data.frame, target, pressed ?? data.pointerDrag, false));
     }
 
     void Move(PointerEventData data, Vector2 position)
@@ -127,12 +131,16 @@ public sealed class EventSystem
     void Release(PointerEventData data, bool canceled)
     {
         var pressed = data.pointerPress;
+        var clicked = false;
         if (EngineObject.IsAlive(pressed))
         {
             Execute(pressed, data, Up);
             var clickHandler = FindHandler<IPointerClickHandler>(data.pointerCurrentRaycast.gameObject);
-            if (!canceled && data.eligibleForClick && clickHandler == pressed) Execute(pressed, data, Click);
+            clicked = !canceled && data.eligibleForClick && clickHandler == pressed;
+            if (clicked) Execute(pressed, data, Click);
         }
+        Delivered?.Invoke(new PointerDelivery(data.pointerId, false, data.position, data.frame, data.pointerCurrentRaycast.gameObject,
+            EngineObject.IsAlive(pressed) ? pressed : data.pointerDrag, clicked));
         if (data.dragging && EngineObject.IsAlive(data.pointerDrag)) Execute(data.pointerDrag, data, EndDrag);
         data.pointerPress = null;
         data.rawPointerPress = null;

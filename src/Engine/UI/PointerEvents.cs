@@ -33,6 +33,12 @@ public struct RaycastResult
 }
 
 /// <summary>
+/// A press or release as the event system handled it, in the frame it came: what was under the pointer, the
+/// object that took it (the press's handler, or the drag's), and for a release whether it made a click.
+/// </summary>
+public readonly record struct PointerDelivery(int PointerId, bool Down, Vector2 Position, int Frame, GameObject? Hit, GameObject? Taker, bool Clicked);
+
+/// <summary>
 /// One pointer (a finger, or the mouse as finger 0) as the event system tracks it; handed to every handler.
 /// Positions are screen pixels, origin lower left. <see cref="delta"/> is the movement since the previous
 /// event of the drag (the first drag event measures from the press), so drag deltas add up to the whole move.

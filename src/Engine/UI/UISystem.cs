@@ -146,7 +146,7 @@ internal sealed class CanvasBatch
         }
         if (mask != null && t is RectTransform rt)
         {
-            var own = ScreenBounds(rt, toScreen);
+            var own = ScreenRects.Of(rt, toScreen);
             clip = clipped ? Intersect(clip, own) : own;
             clipped = true;
             Add(new Command { kind = Kind.PushClip, clip = clip });
@@ -196,17 +196,6 @@ internal sealed class CanvasBatch
         hit = null;
         local = default;
         return false;
-    }
-
-    static Rect ScreenBounds(RectTransform rt, in Matrix4x4 toScreen)
-    {
-        var r = rt.rect;
-        var m = rt.WorldMatrix * toScreen;
-        var a = Vector2.Transform(r.min, m);
-        var b = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
-        var c = Vector2.Transform(r.max, m);
-        var d = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
-        return Rect.MinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     static Rect Intersect(Rect a, Rect b)

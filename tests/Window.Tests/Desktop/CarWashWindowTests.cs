@@ -7,8 +7,7 @@ namespace Jumbly.Window.Tests.Desktop;
 /// A whole car wash in the real window with the real mouse: from the home screen through the six stages to
 /// the battle, each stage's tool found where it is drawn and dragged there through the X server.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class CarWashWindowTests(VirtualDisplay display) : IDisposable
+public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-wash-").FullName;
 

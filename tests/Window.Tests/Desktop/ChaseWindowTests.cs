@@ -3,8 +3,7 @@ using SkiaSharp;
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>A whole chase in the real window, played with real mouse drags and keys, at two window shapes.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class ChaseWindowTests(VirtualDisplay display) : IDisposable
+public sealed class ChaseWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     const string Title = "Jumbly";
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-chase-").FullName;

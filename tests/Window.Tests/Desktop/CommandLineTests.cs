@@ -3,7 +3,6 @@ using System.Formats.Nrbf;
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>Runs of the executable that need no display.</summary>
-[Collection(WindowCollection.Name)] // runs of the real executable, one at a time like the window runs
 public sealed class CommandLineTests : IDisposable
 {
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-cli-").FullName;

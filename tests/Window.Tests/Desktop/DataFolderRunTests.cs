@@ -8,7 +8,6 @@ namespace Jumbly.Window.Tests.Desktop;
 /// The executable on awkward data folders: a folder it cannot use is refused at start in one line (exit 2);
 /// a folder it can use but not write to, or a file it cannot read, is logged once while the game plays on.
 /// </summary>
-[Collection(WindowCollection.Name)] // runs of the real executable, one at a time like the window runs
 public sealed class DataFolderRunTests : IDisposable
 {
     readonly string scratch = Directory.CreateTempSubdirectory("jumbly-folders-").FullName;

@@ -7,8 +7,7 @@ namespace Jumbly.Window.Tests.Desktop;
 /// The game in a real window under Xvfb, played through the X server's own pointer and keyboard events at
 /// several window sizes: the garage carousel, its back button and Escape, and fast tapping at a low frame rate.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class GameWindowTests(VirtualDisplay display) : IDisposable
+public sealed class GameWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-game-window-").FullName;
 

@@ -51,6 +51,7 @@ public sealed class OptionsTableTests
             "advert server switches", ["--adserver-fail=http-500,truncated-media", "--adserver-slow", "250"], new() { ["JUMBLY_ADSERVER_FAIL"] = "code-500" },
             Plain with { AdServerFailures = Jumbly.AdServer.Failures.Http500 | Jumbly.AdServer.Failures.TruncatedMedia, AdServerSlowAnswers = TimeSpan.FromMilliseconds(250) }
         },
+        { "automation channel", ["--automation", "/run/game.sock"], [], Plain with { AutomationSocket = "/run/game.sock" } },
         { "help", ["-h"], [], Plain with { Help = true } },
     };
 
@@ -85,6 +86,7 @@ public sealed class OptionsTableTests
         { ["--headless"], [], "--headless needs --seconds N" },
         { ["--headless", "--seconds=1", "--screenshot=a.png"], [], "--screenshot needs the window; it cannot be used with --headless" },
         { ["--screenshot=a.png"], [], "--screenshot needs --seconds N (when to take it)" },
+        { ["--headless", "--seconds=1", "--automation=/tmp/s"], [], "--automation needs the window; it cannot be used with --headless" },
     };
 
     [Theory]

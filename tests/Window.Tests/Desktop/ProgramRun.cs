@@ -8,6 +8,7 @@ public sealed partial class ProgramRun : IDisposable
 {
     readonly Process process;
     readonly List<string> lines = new();
+    int endedStreams;
 
     public ProgramRun(string? display, params string[] args) : this(display, null, args) { }
 
@@ -70,14 +71,20 @@ public sealed partial class ProgramRun : IDisposable
         process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.OutputDataReceived += (_, e) => Add(e.Data);
+
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
     }
 
+    /// <summary>A line of either stream; null when that stream has ended.</summary>
     void Add(string? line)
     {
-        if (line == null) return;
-        lock (lines) lines.Add(line);
+        lock (lines)
+        {
+            if (line == null) endedStreams++;
+            else lines.Add(line);
+            Monitor.PulseAll(lines);
+        }
     }
 
     public int Id => process.Id;
@@ -89,14 +96,18 @@ public sealed partial class ProgramRun : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
+    /// <summary>Waits until a line with the text has been written (woken by each new line, and by the end of the output).</summary>
     public void WaitForLine(string text, double seconds = 30)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!Lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        lock (lines)
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
-                Assert.Fail($"'{text}' did not appear in the output:\n{Output}");
-            Thread.Sleep(50);
+            while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (endedStreams == 2 || left <= TimeSpan.Zero) Assert.Fail($"'{text}' did not appear in the output:\n{Output}");
+                Monitor.Wait(lines, left);
+            }
         }
     }
 

@@ -3,7 +3,6 @@ using Jumbly.Content;
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>The executable keeps its synthesised sound on disk between runs, in the user's cache folder.</summary>
-[Collection(WindowCollection.Name)] // runs of the real executable, one at a time like the window runs
 public sealed class SoundCacheRunTests : IDisposable
 {
     readonly string scratch = Directory.CreateTempSubdirectory("jumbly-sound-cache-").FullName;

@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>
-/// The X display the window tests use: the session's own when DISPLAY is set, else a private Xvfb started on a
-/// free display number and stopped when the tests end.
+/// The X display of one window test class (its class fixture): a private Xvfb started on a free display
+/// number and stopped when the class ends, so classes run side by side without sharing a pointer or a
+/// keyboard; the session's own display (DISPLAY) only where Xvfb is missing.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -15,14 +16,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public VirtualDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (XvfbPath is not { } path)
         {
-            Name = existing;
+            Name = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing
+                ? existing
+                : throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); the window tests need it in CI");
             return;
         }
-        if (XvfbPath is not { } path)
-            throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb); the window tests need it in CI");
         // Xvfb picks a free display itself and writes its number once it accepts connections, so test runs
         // started side by side never race for the same number. No reset when the last program leaves: a reset
         // server refuses the next test's program for a moment.
@@ -68,12 +68,6 @@ public sealed class VirtualDisplay : IDisposable
         }
         xvfb.Dispose();
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
-{
-    public const string Name = "window";
 }
 
 /// <summary>A fact that needs a display; skipped only where it cannot run outside CI.</summary>

@@ -4,8 +4,7 @@ using SkiaSharp;
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>The real program in a real window under Xvfb: what it draws, and how it ends.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
+public sealed class WindowRunTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-window-").FullName;
 
@@ -30,15 +29,12 @@ public sealed class WindowRunTests(VirtualDisplay display) : IDisposable
     [WindowFact]
     public void AClickPressedAndReleasedBetweenTwoFramesStillOpensTheModeScreen()
     {
-        var shot = Path.Combine(dataFolder, "mode.png");
-        using var run = new ProgramRun(display.Name, "--data-dir", dataFolder, "--seconds", "8", "--screenshot", shot, "--size", "1280x720");
-        run.WaitForLine("Aspect:"); // the game scene is up
-        X11Window.ClickWhenShown(display.Name, "Jumbly", (640, 390), (563, 400), (6, 214, 160)); // play, once it has popped in
-
-        Assert.Equal(0, run.WaitForExit());
-        using var image = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"no screenshot:\n{run.Output}");
-        var battleButton = image.GetPixel(270, 300);
-        Assert.True(Near(battleButton, new SKColor(239, 71, 111)), $"the mode screen's red battle button is not there: {battleButton}");
+        using var game = GameWindow.Start(display, dataFolder, (1280, 720));
+        // The press and its release go to the X server together: both reach the game between two frames.
+        game.Click("Home/Start");
+        game.WaitForScreen("Mode");
+        game.Ready("Mode/Battle");
+        game.Close();
     }
 
     [WindowFact]

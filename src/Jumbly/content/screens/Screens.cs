@@ -10,6 +10,8 @@ namespace Jumbly.Content;
 /// </summary>
 public static partial class Screens
 {
+    /// <summary>The canvas every screen is a child of.</summary>
+    public const string CanvasName = "ScreenCanvas";
     public const string SlotTemplate = "Screens/Slot";
     public const string CardTemplate = "Screens/Card";
     public const string GarageItemTemplate = "Screens/GarageItem";
@@ -39,7 +41,7 @@ public static partial class Screens
     {
         BuildPopupStack();
         BuildSessionCanvas();
-        var canvas = RootCanvas("ScreenCanvas", ScreensOrder);
+        var canvas = RootCanvas(CanvasName, ScreensOrder);
 
         var ingame = BuildIngame(canvas, battle);
         var win = BuildWin(canvas);

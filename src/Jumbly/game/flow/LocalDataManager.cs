@@ -15,6 +15,9 @@ public class LocalDataManager
 
     public static LocalDataManager Instance => instance.Value ?? SetUp();
 
+    /// <summary>The manager once the record is loaded, else null (for tools that look without loading it).</summary>
+    public static LocalDataManager? Loaded => instance.Value;
+
     static LocalDataManager SetUp()
     {
         var manager = LoadSource.LoadObject<LocalDataManager>(AssetName);

@@ -1,0 +1,260 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace Jumbly.Window.Tests.Desktop;
+
+/// <summary>
+/// The game in a real window, played the way a window test should: objects found by path through the
+/// game's automation channel, tapped and dragged through real X11 input once they take taps and hold
+/// still, and every check a question to the channel. Nothing waits for a fixed time and nothing is tried
+/// twice: a tap that reaches the game while its object was ready and is not taken fails the test, with
+/// the channel's account of what was in front.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    public const string Title = "Jumbly";
+    const double DefaultSeconds = 30;
+
+    readonly string socketFolder;
+    readonly X11Window.Pointer pointer;
+
+    GameWindow(VirtualDisplay display, ProgramRun run, string socketFolder)
+    {
+        Display = display;
+        Run = run;
+        this.socketFolder = socketFolder;
+        run.WaitForLine("Automation channel on");
+        Channel = new AutomationClient(SocketPath);
+        // The window exists before the channel opens: the first scene is loaded after both.
+        pointer = new X11Window.Pointer(display.Name, Title);
+    }
+
+    public VirtualDisplay Display { get; }
+    /// <summary>The game's process and its log.</summary>
+    public ProgramRun Run { get; }
+    public AutomationClient Channel { get; }
+
+    public string SocketPath => Path.Combine(socketFolder, "channel");
+
+    /// <summary>Starts the game with its channel on; the window opens at the size given (else fitted to the screen).</summary>
+    public static GameWindow Start(VirtualDisplay display, string dataFolder, (int Width, int Height)? size, params string[] args)
+    {
+        var folder = Directory.CreateTempSubdirectory("jumbly-automation-").FullName;
+        string[] sized = size is { } s ? ["--size", $"{s.Width}x{s.Height}"] : [];
+        var run = new ProgramRun(display.Name, ["--data-dir", dataFolder, "--automation", Path.Combine(folder, "channel"), .. sized, .. args]);
+        try
+        {
+            return new GameWindow(display, run, folder);
+        }
+        catch
+        {
+            run.Dispose();
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    // ------------------------------------------------------------------ questions
+
+    /// <summary>The frame, times, window size, focus, pause, fullscreen, what is in front and the pointer.</summary>
+    public JsonObject State() => Ok(Channel.Ask("state"));
+
+    /// <summary>The screens and popups shown, top first.</summary>
+    public IReadOnlyList<string> Front() => State()["front"]!.AsArray().Select(n => (string)n!).ToList();
+
+    /// <summary>The object at the path as the channel describes it; null when there is none.</summary>
+    public Element? Find(string path)
+    {
+        var answer = Ok(Channel.Ask("find", new JsonObject { ["path"] = path }));
+        return answer["object"] is JsonObject o ? new Element(o, (int)answer["frame"]!) : null;
+    }
+
+    /// <summary>Answered by the game as soon as the condition holds; fails with the channel's account at the timeout.</summary>
+    public JsonObject WaitUntil(JsonObject condition, double seconds = DefaultSeconds)
+    {
+        var answer = Channel.Ask("wait", new JsonObject { ["until"] = condition, ["timeout"] = seconds }, seconds + 30);
+        if (answer["ok"]?.GetValue<bool>() != true) Assert.Fail($"{answer["error"]}\n{Account(answer)}");
+        return answer;
+    }
+
+    /// <summary>Waits until the object takes taps and has held still (see docs/automation.md).</summary>
+    public Element Ready(string path, double seconds = DefaultSeconds) => WaitFor(path, "ready", seconds);
+
+    public Element WaitFor(string path, string state, double seconds = DefaultSeconds)
+    {
+        var answer = WaitUntil(new JsonObject { ["object"] = path, ["is"] = state }, seconds);
+        return new Element((JsonObject)answer["object"]!, (int)answer["frame"]!);
+    }
+
+    public void WaitForScreen(string name, double seconds = DefaultSeconds) => WaitUntil(new JsonObject { ["top"] = name }, seconds);
+
+    /// <summary>Where the log, the analytics events and the pointer deliveries stand now.</summary>
+    public Mark Mark()
+    {
+        var a = Ok(Channel.Ask("mark"));
+        return new Mark((int)a["log"]!, (int)a["events"]!, (int)a["pointer"]!, (int)a["frame"]!);
+    }
+
+    /// <summary>Waits for a log line containing the text after the mark; returns it.</summary>
+    public string WaitForLog(string text, Mark since, double seconds = DefaultSeconds) =>
+        (string)WaitUntil(new JsonObject { ["log"] = text, ["since"] = since.Log }, seconds)["line"]!;
+
+    public void WaitForEvent(string name, Mark since, double seconds = DefaultSeconds) =>
+        WaitUntil(new JsonObject { ["event"] = name, ["since"] = since.Events }, seconds);
+
+    public IReadOnlyList<string> LogSince(Mark since) =>
+        Ok(Channel.Ask("log", new JsonObject { ["since"] = since.Log }))["lines"]!.AsArray().Select(n => (string)n!).ToList();
+
+    public IReadOnlyList<string> EventsSince(Mark since) =>
+        Ok(Channel.Ask("events", new JsonObject { ["since"] = since.Events }))["events"]!.AsArray().Select(n => (string)n!).ToList();
+
+    /// <summary>The live save record (level, flags, truck locks); null before the game has loaded it.</summary>
+    public JsonObject? Save() => Ok(Channel.Ask("save"))["save"] as JsonObject;
+
+    // ------------------------------------------------------------------ real input
+
+    /// <summary>
+    /// Taps the object once it is ready: the pointer goes to its centre (and the game is seen to have it
+    /// there), then a press and release as quick as a child's. The game must take the press on the object
+    /// and turn it into a click, else the test fails with what the channel saw.
+    /// </summary>
+    public void Click(string path, double seconds = DefaultSeconds)
+    {
+        var element = Ready(path, seconds);
+        var (x, y) = element.Centre;
+        var deliveries = TapAt(x, y);
+        var press = deliveries.FirstOrDefault(d => (string?)d["kind"] == "press");
+        var release = deliveries.LastOrDefault(d => (string?)d["kind"] == "release");
+        if (press != null && Within(press, element) && release?["clicked"]?.GetValue<bool>() == true) return;
+        Assert.Fail($"the tap at ({x}, {y}) on {element.Path}, ready in frame {element.Frame}, was not taken: " +
+                    $"{new JsonArray([.. deliveries.Select(d => d.DeepClone())]).ToJsonString()}\n{Account(State())}");
+    }
+
+    /// <summary>A tap at a window point, whatever is there; returns what the game made of its press and release.</summary>
+    public IReadOnlyList<JsonObject> TapAt(int x, int y)
+    {
+        MovePointer(x, y);
+        var mark = Mark();
+        pointer.Press(x, y);
+        pointer.Release();
+        return Delivered(mark, "release");
+    }
+
+    /// <summary>
+    /// Presses on the object's centre (once it is ready), moves by the offset in window pixels over the
+    /// given number of steps, one step a frame, and lifts; the press must reach the object.
+    /// </summary>
+    public void Drag(string path, double dx, double dy, int steps = 12, double seconds = DefaultSeconds)
+    {
+        var element = Ready(path, seconds);
+        var (x, y) = element.Centre;
+        DragFrom(x, y, dx, dy, steps, element);
+    }
+
+    /// <summary>A drag from a window point (a swipe anywhere), one step a frame.</summary>
+    public void Swipe(int x, int y, double dx, double dy, int steps = 12) => DragFrom(x, y, dx, dy, steps, null);
+
+    void DragFrom(int x, int y, double dx, double dy, int steps, Element? on)
+    {
+        MovePointer(x, y);
+        var mark = Mark();
+        pointer.Press(x, y);
+        for (var i = 1; i <= steps; i++) MovePointer(x + (int)Math.Round(dx * i / steps), y + (int)Math.Round(dy * i / steps));
+        pointer.Release();
+        var deliveries = Delivered(mark, "release");
+        var press = deliveries.FirstOrDefault(d => (string?)d["kind"] == "press");
+        if (press == null || (on != null && !Within(press, on)))
+            Assert.Fail($"the drag from ({x}, {y}){(on == null ? "" : " on " + on.Path)} did not start there: " +
+                        $"{new JsonArray([.. deliveries.Select(d => d.DeepClone())]).ToJsonString()}\n{Account(State())}");
+    }
+
+    /// <summary>Holds the button down at a point until the game has the press, for hand-made gestures.</summary>
+    public void PressAt(int x, int y)
+    {
+        MovePointer(x, y);
+        var mark = Mark();
+        pointer.Press(x, y);
+        Delivered(mark, "press");
+    }
+
+    /// <summary>Moves the held or free pointer and waits until the game has it there.</summary>
+    public void MovePointer(int x, int y)
+    {
+        pointer.MoveTo(x, y);
+        WaitUntil(new JsonObject { ["pointerAt"] = new JsonArray(x, y) });
+    }
+
+    /// <summary>Lifts the held button and waits until the game has the release.</summary>
+    public void Lift()
+    {
+        var mark = Mark();
+        pointer.Release();
+        Delivered(mark, "release");
+    }
+
+    /// <summary>Presses and releases a key (an X key symbol) on the window.</summary>
+    public void PressKey(ulong keysym) => Assert.True(X11Window.PressKey(Display.Name, Title, keysym), "no game window");
+
+    /// <summary>Gives the window a new inside size and waits until the game has laid out for it.</summary>
+    public void Resize(int width, int height)
+    {
+        pointer.Resize(width, height);
+        WaitUntil(new JsonObject { ["size"] = new JsonArray(width, height) });
+    }
+
+    List<JsonObject> Delivered(Mark mark, string kind)
+    {
+        var answer = WaitUntil(new JsonObject { ["pointer"] = kind, ["since"] = mark.Pointer }, 10);
+        return answer["deliveries"]!.AsArray().Select(d => (JsonObject)d!).ToList();
+    }
+
+    static bool Within(JsonObject delivery, Element element)
+    {
+        var hit = (string?)delivery["hit"] ?? "";
+        return hit == element.Path || hit.StartsWith(element.Path + "/", StringComparison.Ordinal);
+    }
+
+    /// <summary>Asks the window manager's way to close, and expects a clean end.</summary>
+    public void Close()
+    {
+        Assert.True(X11Window.RequestClose(Display.Name, Title), "no game window");
+        Assert.Equal(0, Run.WaitForExit());
+    }
+
+    static JsonObject Ok(JsonObject answer)
+    {
+        if (answer["ok"]?.GetValue<bool>() != true) Assert.Fail($"the channel refused: {answer["error"]}\n{Account(answer)}");
+        return answer;
+    }
+
+    static string Account(JsonObject answer) => $"the channel's account: {answer.ToJsonString()}";
+
+    public void Dispose()
+    {
+        Channel.Dispose();
+        pointer.Dispose();
+        Run.Dispose();
+        Directory.Delete(socketFolder, recursive: true);
+    }
+}
+
+/// <summary>An object as the channel described it, its rectangle in window pixels (origin top left).</summary>
+public sealed class Element(JsonObject json, int frame)
+{
+    /// <summary>The frame after which the channel saw it so.</summary>
+    public int Frame => frame;
+    public string Path => (string)json["path"]!;
+    public double X => (double)json["rect"]!["x"]!;
+    public double Y => (double)json["rect"]!["y"]!;
+    public double Width => (double)json["rect"]!["width"]!;
+    public double Height => (double)json["rect"]!["height"]!;
+    public bool Interactable => (bool)json["interactable"]!;
+    public (int X, int Y) Centre => ((int)Math.Round(X + Width / 2), (int)Math.Round(Y + Height / 2));
+    public override string ToString() => json.ToJsonString();
+}
+
+/// <summary>Where the log, the analytics events and the pointer deliveries stood at a moment, and its frame.</summary>
+public sealed record Mark(int Log, int Events, int Pointer, int Frame)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"mark at frame {Frame}");
+}
