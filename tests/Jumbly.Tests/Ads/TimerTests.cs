@@ -24,10 +24,13 @@ public sealed class TimerTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void FiveSecondsReportEveryStepAndFinishFiveSecondsLater(bool realTime)
+    [InlineData(true, 60)]
+    [InlineData(false, 60)]
+    [InlineData(true, 7)]
+    [InlineData(false, 7)]
+    public void FiveSecondsReportEveryStepAndFinishFiveSecondsLater(bool realTime, int frameRate)
     {
+        host.FrameRate = frameRate;
         host.Step();
         var startedAt = Time.unscaledTime;
         timer.Start(5, realTime);
@@ -35,13 +38,26 @@ public sealed class TimerTests : IDisposable
         Assert.True(timer.IsRunning);
         host.StepSeconds(4.9f);
         Assert.Equal(["start", "5", "4", "3", "2", "1"], events);
-        Assert.True(host.StepUntil(() => !timer.IsRunning, 0.2f));
+        Assert.True(host.StepUntil(() => !timer.IsRunning, 0.5f));
         Assert.Equal(["start", "5", "4", "3", "2", "1", "0"], events.Take(7));
-        // Each one-second wait resumes on the first frame past it, so the end may be a few frames late.
-        var doneAt = float.Parse(events[7]["done at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(doneAt - startedAt, 5f, 5.1f);
+        Assert.InRange(DoneAt() - startedAt, 5f, 5f + 1.5f / frameRate);
         Assert.False(timer.IsRunning);
     }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(7)]
+    public void ThirtySecondsTakeThirtySecondsAndNotAFrameMoreEachSecond(int frameRate)
+    {
+        host.FrameRate = frameRate;
+        host.Step();
+        var startedAt = Time.unscaledTime;
+        timer.Start(30, true);
+        Assert.True(host.StepUntil(() => !timer.IsRunning, 40));
+        Assert.InRange(DoneAt() - startedAt, 30f, 30f + 1.5f / frameRate);
+    }
+
+    float DoneAt() => float.Parse(events[^1]["done at ".Length..], System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void GameTimeCountdownStandsStillWhileTheTimeScaleIs0AndRealTimeDoesNot()
@@ -100,6 +116,22 @@ public sealed class TimerTests : IDisposable
         host.StepSeconds(0.1f);
         Assert.Equal(["start", "3", "2"], events);
         Assert.Equal(2, timer.CurrentTime);
+    }
+
+    [Fact]
+    public void AfterAResumeTheStepsCountWholeSecondsFromTheResume()
+    {
+        host.FrameRate = 7;
+        timer.Start(3, true);
+        host.StepSeconds(1.5f);
+        timer.PauseClock = true;
+        host.StepSeconds(3);
+        timer.PauseClock = false;
+        host.Step(); // the first frame that sees the resume
+        var resumedAt = Time.unscaledTime;
+        Assert.True(host.StepUntil(() => !timer.IsRunning, 5));
+        Assert.Equal(["start", "3", "2", "1", "0"], events.Take(5));
+        Assert.InRange(DoneAt() - resumedAt, 2f, 2f + 1.5f / 7);
     }
 
     [Fact]

@@ -6,9 +6,6 @@ namespace Orvik.Common;
 /// <summary>A whole-second countdown on real or game time, run as a routine on its owner component.</summary>
 public class Timer
 {
-    static readonly WaitSeconds GameSecond = new(1f);
-    static readonly WaitRealSeconds RealSecond = new(1f);
-
     public Action? OnStart;
     public Action<int>? OnTimeChange;
     public Action? OnDone;
@@ -20,13 +17,23 @@ public class Timer
     Routine? _corou;
 #pragma warning restore IDE1006
     int currentTime;
+    bool onRealTime;
+    // Steps are due at whole seconds after the start or the last resume, so a late frame never delays the next step.
+    float runStartedAt;
+    int stepsInRun;
+    readonly WaitUntil stepDue;
+    readonly WaitWhile paused;
 
     public Timer(Behaviour owner)
     {
         _mono = owner ?? throw new ArgumentNullException(nameof(owner));
         PauseClock = false;
         IsRunning = false;
+        stepDue = new WaitUntil(() => Now >= runStartedAt + stepsInRun + 1);
+        paused = new WaitWhile(() => PauseClock);
     }
+
+    float Now => onRealTime ? Time.unscaledTime : Time.time;
 
     public int CurrentTime => currentTime;
 
@@ -34,7 +41,8 @@ public class Timer
     public void Start(int _time, bool isUsingUnScaleTime)
     {
         _corou?.Stop();
-        var routine = _mono.StartRoutine(Countdown(_time, isUsingUnScaleTime ? RealSecond : GameSecond));
+        onRealTime = isUsingUnScaleTime;
+        var routine = _mono.StartRoutine(Countdown(_time));
         // A countdown of 0 is over before it is kept; its OnDone may already have started the next one.
         if (!routine.IsDone) _corou = routine;
     }
@@ -48,22 +56,27 @@ public class Timer
         if (callDone) OnDone?.Invoke();
     }
 
-    IEnumerator Countdown(int seconds, object second)
+    IEnumerator Countdown(int seconds)
     {
         PauseClock = false;
         IsRunning = true;
         OnStart?.Invoke();
+        runStartedAt = Now;
+        stepsInRun = 0;
         currentTime = seconds;
         OnTimeChange?.Invoke(currentTime);
         while (currentTime > 0)
         {
-            yield return second;
+            yield return stepDue;
             if (PauseClock)
             {
                 // A pause lets the current second finish; the next step comes a full second after the resume.
-                while (PauseClock) yield return null;
-                yield return second;
+                yield return paused;
+                runStartedAt = Now;
+                stepsInRun = 0;
+                yield return stepDue;
             }
+            stepsInRun++;
             currentTime--;
             OnTimeChange?.Invoke(currentTime);
         }
