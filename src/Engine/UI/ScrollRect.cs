@@ -168,6 +168,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (position == current) return;
         content.anchoredPosition = position;
         UpdateBounds();
+        // At once, not in LateUpdate: a reader of the bar later this frame (a carousel on release) sees where the finger left the content.
+        UpdateScrollbar(CalculateOffset(Vector2.Zero));
     }
 
     // ------------------------------------------------------------------ motion

@@ -87,7 +87,10 @@ public class Swipe : Behaviour
             }
         }
 
-        if (Input.GetMouseButton(0) && !PopupInFront())
+        // The frame the finger lifts counts as touched, as a whole drag may come between two frames with its
+        // release; not when that lift was a tap on an item, which has just set where to glide.
+        var lifted = Input.GetMouseButtonUp(0) && Time.frameCount != glideFrame;
+        if ((Input.GetMouseButton(0) || lifted) && !PopupInFront())
         {
             scroll_pos = scrollbar.value;
             if (IsAlive(effect)) effect.SetActive(false);

@@ -107,6 +107,45 @@ public class CarouselDragTests
         garage.AssertCentredOn(5);
     }
 
+    public static TheoryData<int, int, bool> SizesAndLifts()
+    {
+        var cases = new TheoryData<int, int, bool>();
+        foreach (var size in Sizes())
+        {
+            cases.Add((int)size[0], (int)size[1], false);
+            cases.Add((int)size[0], (int)size[1], true);
+        }
+        return cases;
+    }
+
+    /// <param name="movedWithTheLift">the finger's whole move arrives in the frame it lifts, as a quick flick does at a low frame rate</param>
+    [Theory]
+    [MemberData(nameof(SizesAndLifts))]
+    public void AQuickDragBegunWhileTheRowStillGlidesTakesTheRowOnFromWhereTheFingerLeftIt(int width, int height, bool movedWithTheLift)
+    {
+        using var garage = new Garage(width, height);
+        var from = new Vector2(garage.Middle + garage.Slot * 0.4f, garage.Row.Y + garage.Slot * 0.25f);
+        var host = garage.Game.Host;
+        host.Drag([from, from - new Vector2(garage.Slot * 0.7f, 0f)], seconds: 0.3f);
+        host.Step(2); // the row still glides towards truck 1
+        Assert.True(Math.Abs(garage.X(1) - garage.Middle) > 1f, "the glide was over before the second drag");
+
+        host.Press(from);
+        var to = from - new Vector2(garage.Slot, 0f);
+        if (movedWithTheLift)
+        {
+            host.Runtime.Input.SetPointer(0, true, to);
+            host.Release(to);
+        }
+        else
+        {
+            host.MoveTo(to);
+            host.Release(to);
+        }
+        host.StepSeconds(2f);
+        garage.AssertCentredOn(2);
+    }
+
     [Fact]
     public void DraggingRestylesOnlyTheTrucksWhoseSelectionChanges()
     {
