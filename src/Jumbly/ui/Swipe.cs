@@ -124,6 +124,9 @@ public class Swipe : Behaviour
         ComputePositions();
         if (scrollbar == null || item < 0 || item >= pos.Length) return;
         scrollbar.value = pos[item];
+        // The row too: its scroll view may not listen to the bar yet (the garage is enabled before its row).
+        var view = GetComponentInParent<ScrollRect>();
+        if (view != null) view.horizontalNormalizedPosition = pos[item];
         scroll_pos = pos[item];
     }
 

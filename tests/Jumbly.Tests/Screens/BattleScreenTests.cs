@@ -154,6 +154,29 @@ public class BattleScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheBattlesGarageLeftWithoutConfirmingOpensAgainOnTheBattlesTruckBigInTheMiddle()
+    {
+        var g = Start();
+        g.ToOpenDuel();
+        g.Tap(ScreenHost.Screen<IngamePanel>().garageButton!);
+        var garage = ScreenHost.Screen<GaragePanel>();
+        var row = garage.truckHolder!;
+        g.TapAt(ScreenHost.CentreOf(row.GetChild(3).gameObject));
+        g.Host.StepSeconds(1.5f);
+        g.Tap(garage.backButton!);
+        Assert.Equal(0, g.Manager.AllyTruckID);
+
+        g.Tap(ScreenHost.Screen<IngamePanel>().garageButton!);
+        g.Host.StepSeconds(1f);
+        Assert.Equal(0, g.Manager.AllyTruckID);
+        var middle = g.Host.Runtime.ScreenWidth / 2f;
+        Assert.InRange(ScreenHost.CentreOf(row.GetChild(0).gameObject).X, middle - 3f, middle + 3f);
+        var carousel = row.GetComponent<Swipe>()!;
+        Assert.Equal(carousel.scaleBig, row.GetChild(0).localScale.X, 2);
+        Assert.Equal(carousel.scaleSmall, row.GetChild(3).localScale.X, 2);
+    }
+
+    [Fact]
     public void ABoostWithARewardedTestAdvertUnfreezesAndFlamesForTwelveSeconds()
     {
         var g = Start();
