@@ -172,6 +172,32 @@ public class GarageTests : IDisposable
     }
 }
 
+/// <summary>The unlock card over the garage at every window shape.</summary>
+public class UnlockCardLayoutTests
+{
+    [Theory]
+    [MemberData(nameof(LandscapeScreenTests.Sizes), MemberType = typeof(LandscapeScreenTests))]
+    public void TheCardLiesInsideTheWindowAndClearOfTheGaragesRibbon(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
+        game.Host.StepSeconds(0.5f);
+        var garage = ScreenHost.Screen<GaragePanel>();
+        game.Tap(garage.truckHolder!.GetChild(2).GetComponentInChildren<LockButton>()!.button!);
+        game.Host.StepSeconds(UnlockTruckPanel.GrowSeconds + 0.2f);
+        var card = ScreenHost.Screen<UnlockTruckPanel>().content!;
+        var garageRibbon = LandscapeScreenTests.DrawnRect(garage.transform.Find("Ribbon")!.gameObject);
+        foreach (var part in new[] { card.Find("Frame")!, card.Find("Ribbon")!, card.Find("Cancel")!, card.Find("WatchHolder")! })
+        {
+            var drawn = LandscapeScreenTests.DrawnRect(part.gameObject);
+            Assert.False(drawn.Overlaps(garageRibbon), $"the card's {part.Name} (y {drawn.y:0}..{drawn.yMax:0}) lies over the garage's ribbon (y {garageRibbon.y:0}..{garageRibbon.yMax:0})");
+            Assert.True(drawn.x >= -0.5f && drawn.xMax <= width + 0.5f && drawn.y >= -0.5f && drawn.yMax <= height + 0.5f,
+                $"the card's {part.Name} is drawn at {drawn} in a {width}x{height} window");
+        }
+    }
+}
+
 /// <summary>An unlock advert that cannot be shown, in the real game scene.</summary>
 public class FailedUnlockAdvertTests
 {

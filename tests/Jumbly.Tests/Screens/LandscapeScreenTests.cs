@@ -11,7 +11,7 @@ public class LandscapeScreenTests
 {
     public static TheoryData<int, int> Sizes() => new() { { 1920, 1080 }, { 1440, 1080 }, { 2560, 1080 }, { 900, 1000 }, { 720, 1280 } };
 
-    static Rect DrawnRect(GameObject element)
+    internal static Rect DrawnRect(GameObject element)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         element.rectTransform!.GetWorldCorners(corners);

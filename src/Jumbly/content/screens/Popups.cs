@@ -54,17 +54,18 @@ public static partial class Screens
     {
         var root = Fill(nameof(UnlockTruckPanel), null!);
         Dim(root);
-        var content = Box("Content", root, Center, Vector2.Zero, new Vector2(900f, 680f));
+        // Low enough that its ribbon stays clear of the garage's own, which shows dimmed above it.
+        var content = Box("Content", root, Center, new Vector2(0f, -90f), new Vector2(900f, 580f));
         Frame(content, content.sizeDelta);
-        Ribbon(content, "ui/panels/ribbon-green", "Unlock?", new Vector2(0f, 320f), 640f);
+        Ribbon(content, "ui/panels/ribbon-green", "Unlock?", new Vector2(0f, 270f), 640f);
         var panel = root.gameObject.AddComponent<UnlockTruckPanel>();
-        panel.truckImage = Picture("Truck", content, "trucks/ally/0/card", Center, new Vector2(-150f, 50f), new Vector2(420f, 360f));
+        panel.truckImage = Picture("Truck", content, "trucks/ally/0/card", Center, new Vector2(-150f, 40f), new Vector2(360f, 300f));
         // The video that unlocks it: a big screen picture beside the truck.
-        Picture("Video", content, "ui/buttons/icons/advert", Center, new Vector2(250f, 50f), new Vector2(220f, 220f));
-        var watchHolder = Box("WatchHolder", content, Center, new Vector2(0f, -235f), new Vector2(420f, 200f));
+        Picture("Video", content, "ui/buttons/icons/advert", Center, new Vector2(250f, 40f), new Vector2(200f, 200f));
+        var watchHolder = Box("WatchHolder", content, Center, new Vector2(0f, -215f), new Vector2(420f, 200f));
         watchHolder.Pulses(1.06f, 0.6f);
         panel.watchButton = IconButton("Watch", watchHolder, "wide-green", "advert", Center, Vector2.Zero, 200f);
-        panel.cancelButton = IconButton("Cancel", content, "round-red", "close", Center, new Vector2(410f, 300f), 150f).PressedByEscape();
+        panel.cancelButton = IconButton("Cancel", content, "round-red", "close", Center, new Vector2(410f, 255f), 150f).PressedByEscape();
         panel.content = content;
         return root.gameObject;
     }
