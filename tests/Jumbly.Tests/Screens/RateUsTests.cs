@@ -108,6 +108,22 @@ public class RateUsTests : IDisposable
         Assert.Equal(expected, opened.Opened);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void TheThanksCardOfALowRatingLeavesItsCloseButtonOnTopToTap(int stars)
+    {
+        var popup = PassGate();
+        game.Tap(popup.starButtons[stars - 1]!);
+        Assert.True(popup.lowRate!.activeSelf);
+        var close = popup.maybe!.gameObject;
+        var hit = EventSystem.current.Raycast(ScreenHost.CentreOf(close)).gameObject;
+        Assert.True(hit != null && hit.transform.IsChildOf(close.transform), $"a tap on the close button reaches '{hit?.Name}'");
+        game.Tap(popup.maybe);
+        Assert.False(ScreenHost.IsOn<RateUsPopup>());
+        Assert.Empty(opened.Opened);
+    }
+
     [Fact]
     public void LaterClosesTheRatingWithoutAnEvent()
     {

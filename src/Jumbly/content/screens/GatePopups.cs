@@ -100,10 +100,10 @@ public static class GatePopups
             buttons[i] = button;
         }
         popup.starButtons = buttons;
-        popup.maybe = IconButton("Later", content, "round-red", "close", Center, new Vector2(530f, 270f), 140f);
-
         popup.mainRate = ThankYou(content, "MainRate", "ribbon-green", "Thank you!", out popup.stars);
         popup.lowRate = ThankYou(content, "LowRate", "ribbon", "Thanks!", out popup.starsFrame2);
+        // Made after the thank-you views, so it is drawn over them: a low rating keeps it to close at once.
+        popup.maybe = IconButton("Later", content, "round-red", "close", Center, new Vector2(530f, 270f), 140f);
         return root.gameObject;
     }
 
