@@ -4,7 +4,7 @@ using Jumbly.Engine;
 /// The grown-up check in front of everything that leads out of the game (the store page, advert clicks,
 /// other apps): three numbers written in words must be tapped in order on a keypad of 1 to 9. A child who
 /// cannot read passes by random taps once in 729 tries, and a wrong number ends the try (a second question
-/// is offered once). It draws over every screen and advert and works while game time is frozen.
+/// is offered once), shaking the check with a sound first so the grown-up sees it was wrong. It draws over every screen and advert and works while game time is frozen.
 /// </summary>
 public class ParentalGate : Behaviour
 {
@@ -12,6 +12,8 @@ public class ParentalGate : Behaviour
     public const int Digits = 3;
     /// <summary>Questions per opening: a mistyping grown-up gets a second one, random taps do not get more.</summary>
     public const int Questions = 2;
+    /// <summary>How long a wrong number shakes the check before the next question or the close.</summary>
+    public const float WrongSeconds = 0.45f;
 
     public static readonly string[] Words = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
 
@@ -30,6 +32,8 @@ public class ParentalGate : Behaviour
     int typed;
     int asked;
     bool asking;
+    /// <summary>Shaking after a wrong number: the keys wait until it has been seen.</summary>
+    Tween wrongShown;
     Action? onPassed;
     Action? onRefused;
 
@@ -63,6 +67,7 @@ public class ParentalGate : Behaviour
             if (gate == null) return null;
         }
         if (gate.asking) gate.Close(passed: false);
+        gate.wrongShown.Kill();
         gate.asking = true;
         gate.onPassed = onPassed;
         gate.onRefused = onRefused;
@@ -90,21 +95,28 @@ public class ParentalGate : Behaviour
     /// <summary>A number tapped on the keypad.</summary>
     public void Press(int number)
     {
-        if (!IsOpen) return;
-        SoundManager.Instance?.PlaySFXButton();
+        if (!IsOpen || wrongShown.IsActive) return;
         if (number != answer[typed])
         {
-            if (asked >= Questions) Close(passed: false);
-            else
-            {
-                NewQuestion();
-                content?.TweenShakePosition(0.35f, new Vector3(24f, 0f, 0f)).SetUpdate(true);
-            }
+            ShowWrong();
             return;
         }
+        SoundManager.Instance?.PlaySFXButton();
         ShowTyped(typed, number);
         typed++;
         if (typed == Digits) Close(passed: true);
+    }
+
+    /// <summary>A shake and an "uh-oh", then the second question, or the close after the last one.</summary>
+    void ShowWrong()
+    {
+        SoundManager.Instance?.PlaySFXWrong();
+        content?.TweenShakePosition(WrongSeconds, new Vector3(24f, 0f, 0f)).SetUpdate(true);
+        wrongShown = Tween.DelayedCall(WrongSeconds, () =>
+        {
+            if (asked >= Questions) Close(passed: false);
+            else NewQuestion();
+        }).SetUpdate(true).SetTarget(this);
     }
 
     void NewQuestion()
@@ -127,6 +139,7 @@ public class ParentalGate : Behaviour
     void Close(bool passed)
     {
         if (!asking) return;
+        wrongShown.Kill();
         var next = passed ? onPassed : onRefused;
         onPassed = onRefused = null;
         asking = false;

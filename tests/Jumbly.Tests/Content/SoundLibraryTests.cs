@@ -12,16 +12,16 @@ public class SoundLibraryTests
         { 0, "sfx/button", 1.5 }, { 1, "sfx/tap", 1.5 }, { 2, "sfx/defeat", 1.5 }, { 3, "sfx/foam", 1.5 },
         { 4, "sfx/pop", 1.5 }, { 5, "sfx/roller", 1.5 }, { 6, "sfx/water", 1.5 }, { 7, "sfx/dryer", 1.5 },
         { 8, "sfx/wax", 1.5 }, { 9, "sfx/sparkle", 1.5 }, { 10, "sfx/cloth", 1.5 }, { 11, "sfx/fanfare", 2.5 },
-        { 12, "sfx/bonk", 1.5 }, { 13, "sfx/crunch", 1.5 },
+        { 12, "sfx/bonk", 1.5 }, { 13, "sfx/crunch", 1.5 }, { 14, "sfx/wrong", 1.5 },
     };
 
     public static TheoryData<string> AllNames => [.. SoundLibrary.MusicNames.Concat(SoundLibrary.EffectNames)];
 
     [Fact]
-    public void ThereAreTwoMusicLoopsAndFourteenEffects()
+    public void ThereAreTwoMusicLoopsAndFifteenEffects()
     {
         Assert.Equal(["bgm/main", "bgm/carwash"], SoundLibrary.Music.Select(c => c.Name));
-        Assert.Equal(14, SoundLibrary.Effects.Length);
+        Assert.Equal(15, SoundLibrary.Effects.Length);
     }
 
     [Theory]

@@ -38,18 +38,32 @@ public class RateUsTests : IDisposable
         return ScreenHost.Screen<RateUsPopup>();
     }
 
+    /// <summary>Whether the clip started within the last tenth of a second.</summary>
+    bool JustStarted(string clip) => ((HeadlessAudioOutput)game.Host.Runtime.Audio).Voices.Any(v => v.Clip.Name == clip && v.Position < 0.1f);
+
     [Fact]
-    public void TheGateAsksNumbersInWordsAndAWrongNumberEndsTheQuestion()
+    public void TheGateAsksNumbersInWordsAndShowsAWrongNumberBeforeTheNextQuestionOrTheClose()
     {
         var gate = OpenGate();
         Assert.Equal(string.Join("  ", gate.Answer.Select(n => ParentalGate.Words[n])), gate.question!.text);
+        var rest = gate.content!.localPosition;
 
         var first = gate.Answer.ToArray();
-        Type(gate, first[0], Wrong(first[1])); // a mistyping grown-up gets a second question
+        Type(gate, first[0], Wrong(first[1])); // a mistyping grown-up gets a second question, once shown it was wrong
+        Assert.True(JustStarted("sfx/wrong"), "a wrong number made no sound");
+        Assert.NotEqual(rest, gate.content.localPosition);
+        Assert.Equal(first, gate.Answer);
+        gate.Press(first[1]); // the keys wait while it shakes
+        Assert.Equal("", gate.typedBoxes[1]!.text);
+        game.Host.StepSeconds(ParentalGate.WrongSeconds + 0.05f);
         Assert.Same(gate, ParentalGate.Current);
+        Assert.Equal(rest, gate.content.localPosition);
         Assert.Equal("", gate.typedBoxes[0]!.text);
 
         Type(gate, Wrong(gate.Answer[0]));
+        Assert.Same(gate, ParentalGate.Current); // still on screen, shaking, with its sound
+        Assert.True(JustStarted("sfx/wrong"), "the last wrong number made no sound");
+        game.Host.StepSeconds(ParentalGate.WrongSeconds + 0.05f);
         Assert.Null(ParentalGate.Current);
         Assert.False(ScreenHost.IsOn<RateUsPopup>());
         Assert.True(ScreenHost.IsOn<SettingPanel>());
@@ -64,7 +78,11 @@ public class RateUsTests : IDisposable
         for (var opening = 0; opening < 30; opening++)
         {
             var gate = ParentalGate.Current ?? ParentalGate.Ask(() => passes++)!;
-            while (ParentalGate.Current != null) gate.Press(random.Next(1, 10));
+            while (ParentalGate.Current != null)
+            {
+                gate.Press(random.Next(1, 10));
+                game.Host.Step();
+            }
         }
         Assert.True(passes <= 1, $"random taps passed {passes} of 30 gates");
     }

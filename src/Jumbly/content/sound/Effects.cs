@@ -157,7 +157,12 @@ internal static class Effects
         return sound.Render(name);
     }
 
-    /// <summary>A struck bell: the fundamental plus a shorter, brighter inharmonic partial.</summary>
+    /// <summary>A wrong number at the grown-up check: a soft "uh-oh", two round notes falling, the second bent down.</summary>
+    public static AudioClip Wrong(string name) => new SoundEffect()
+        .Add(new Tone { Wave = Waveform.Triangle, Frequency = Note.Frequency("E5"), Duration = 0.13, Envelope = new(0.01, 0.05, 0.8, 0.05), Filter = Filter.LowPass(3000) })
+        .Add(new Tone { Wave = Waveform.Triangle, Frequency = Note.Frequency("B4"), EndFrequency = Note.Frequency("G4"), SweepTime = 0.22, Duration = 0.24, Envelope = new(0.01, 0.08, 0.8, 0.12), Filter = Filter.LowPass(2500) }, at: 0.17)
+        .Render(name);
+
     /// <summary>
     /// The police car's siren, a soft toy "wee-woo" made to loop: a high and a low square tone with a gentle
     /// wobble, each faded in and out so the loop has no click.
@@ -167,6 +172,7 @@ internal static class Effects
         .Add(new Tone { Wave = Waveform.Square, Frequency = 660, EndFrequency = 620, SweepTime = 0.5, Duration = 0.56, Volume = 0.45, Envelope = new(0.03, 0.05, 0.9, 0.05), VibratoRate = 6, VibratoDepth = 1.5, Filter = Filter.LowPass(2000) }, 0.6)
         .Render(name);
 
+    /// <summary>A struck bell: the fundamental plus a shorter, brighter inharmonic partial.</summary>
     private static void AddBell(SoundEffect sound, double frequency, double at, double decay, double volume = 1)
     {
         sound.Add(new Tone { Frequency = frequency, Volume = volume, Envelope = new(0.002, decay, 0, decay * 0.5) }, at);

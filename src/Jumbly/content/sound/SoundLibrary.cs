@@ -30,6 +30,7 @@ public static class SoundLibrary
         ("sfx/fanfare", Content.Music.WashFanfare), // 11
         ("sfx/bonk", Content.Effects.Bonk),        // 12
         ("sfx/crunch", Content.Effects.Crunch),    // 13
+        ("sfx/wrong", Content.Effects.Wrong),      // 14
     ];
 
     /// <summary>The chase's siren loop, played by the police car itself rather than by index.</summary>

@@ -9,7 +9,7 @@ public class SoundManager : Behaviour
 {
     public const float MusicVolume = 0.6f;
     public const float BattleMusicVolume = 0.2f;
-    public const int ButtonSfx = 0, TapSfx = 1, DefeatSfx = 2, FirstHitSfx = 12, SecondHitSfx = 13;
+    public const int ButtonSfx = 0, TapSfx = 1, DefeatSfx = 2, FirstHitSfx = 12, SecondHitSfx = 13, WrongSfx = 14;
 
     static readonly RuntimeLocal<SoundManager> instance = new();
 
@@ -98,6 +98,7 @@ public class SoundManager : Behaviour
     public void PlaySFXDefeatTruck() => PlayOnce(DefeatSfx);
     public void PlaySFXWin() => PlayOnce(DefeatSfx);
     public void PlaySFXCarWash(int id) => PlayOnce(id);
+    public void PlaySFXWrong() => PlayOnce(WrongSfx);
     public void PlaySFXHit() => PlayOnce(Random.Shared.Next(2) == 0 ? FirstHitSfx : SecondHitSfx);
 
     void PlayOnce(int index)
