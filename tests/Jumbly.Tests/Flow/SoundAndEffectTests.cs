@@ -26,7 +26,7 @@ public class SoundAndEffectTests : IDisposable
     {
         Assert.True(sound.bgm!.isPlaying);
         Assert.Equal("bgm/main", sound.bgm.clip!.Name);
-        Assert.Equal(14, sound.sfxList.Length);
+        Assert.Equal(15, sound.sfxList.Length);
 
         host.StepSeconds(3f);
         GameManager.OnStartGameplay?.Invoke();
