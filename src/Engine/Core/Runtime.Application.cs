@@ -12,10 +12,43 @@ public sealed partial class Runtime
         return list;
     }
 
+    bool inBackground;
+    Behaviour? frameHolder;
+
     /// <summary>The application went to the background (true) or came back (false). Preferences are saved on pause.</summary>
     public void RaisePause(bool paused)
     {
+        inBackground = paused;
+        FollowPause();
+    }
+
+    /// <summary>What covers the whole game now (see <see cref="HoldFrames"/>), if anything.</summary>
+    public Behaviour? FrameHolder => frameHolder;
+
+    /// <summary>
+    /// Something outside the game covers all of it, as a phone's system does with a full-screen advert: the
+    /// game pauses (as in the background), its frames run only <paramref name="holder"/>, and game time stands
+    /// still until <see cref="ReleaseFrames"/>. Real time goes on, so the game's real-time waits stay real.
+    /// </summary>
+    public void HoldFrames(Behaviour holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        frameHolder = holder;
+        FollowPause();
+    }
+
+    /// <summary>The game comes back from under <paramref name="holder"/>; a holder no longer in front changes nothing.</summary>
+    public void ReleaseFrames(Behaviour holder)
+    {
+        if (frameHolder != holder) return;
+        frameHolder = null;
+        if (!disposed) FollowPause();
+    }
+
+    void FollowPause()
+    {
         MakeCurrent();
+        var paused = inBackground || frameHolder != null;
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var b in ActiveBehaviours()) Call(b, x => x.OnApplicationPause(paused));

@@ -13,9 +13,15 @@ public sealed partial class Runtime
     {
         MakeCurrent();
         var clock = Clock;
-        clock.Advance(realSeconds);
+        var holder = frameHolder;
+        clock.Advance(realSeconds, holder == null);
         Input.Poll();
         RunHooks(FrameHook.AfterInput);
+        if (holder != null)
+        {
+            HeldFrame(holder);
+            return;
+        }
 
         RunStartPass();
         while (clock.fixedAccumulator >= clock.fixedDeltaTime - 1e-6f)
@@ -46,6 +52,28 @@ public sealed partial class Runtime
             pendingScene = null;
             LoadSceneNow(name);
         }
+        CompactUpdating();
+    }
+
+    /// <summary>
+    /// A frame while something covers the whole game (see <see cref="HoldFrames"/>): game time stands still, only
+    /// the holder starts and updates, touches go to what is in front, and the frozen game is drawn beneath it.
+    /// </summary>
+    void HeldFrame(Behaviour holder)
+    {
+        RunHooks(FrameHook.Pointer);
+        if (!holder.started && holder.enabledCalled && !holder.IsDestroyed)
+        {
+            holder.started = true;
+            Call(holder, static x => x.Start());
+        }
+        if (holder.started && holder.enabledCalled && !holder.IsDestroyed)
+        {
+            Call(holder, static x => x.Update());
+            Call(holder, static x => x.LateUpdate());
+        }
+        RunHooks(FrameHook.Draw);
+        ProcessDestroys();
         CompactUpdating();
     }
 

@@ -41,11 +41,12 @@ public sealed class Clock
     internal bool inFixedStep;
     internal float fixedAccumulator;
 
-    internal void Advance(float realSeconds)
+    /// <summary>Real time always passes; game time only when the game runs (not while its frames are held).</summary>
+    internal void Advance(float realSeconds, bool gameRuns = true)
     {
         unscaledDeltaTime = realSeconds;
         unscaledTime += realSeconds;
-        deltaTime = MathF.Min(realSeconds, MaximumDeltaTime) * timeScale;
+        deltaTime = gameRuns ? MathF.Min(realSeconds, MaximumDeltaTime) * timeScale : 0f;
         time += deltaTime;
         fixedAccumulator += deltaTime;
         frameCount++;

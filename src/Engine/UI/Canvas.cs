@@ -12,13 +12,16 @@ public enum RenderMode
 /// The root of a UI hierarchy. A screen canvas fills the window: its rectangle is the screen size divided by
 /// the scale factor, so layouts are made in reference pixels (1920x1080) and scale with the window, matching
 /// width and height halfway in log space by default. A world canvas keeps the placement its transform gives it.
-/// Canvases inside another canvas draw as part of it.
+/// Canvases inside another canvas draw as part of it, unless they override its sorting: those draw (and
+/// take touches) by their own sorting order, apart from the canvas they are in, which keeps their layout.
 /// </summary>
 public sealed class Canvas : Behaviour, IWorldDrawable
 {
     [Configured] RenderMode mode = RenderMode.ScreenSpace;
     /// <summary>Screen canvases draw (and take touches) by this, higher on top; world canvases sort with sprites.</summary>
     public int sortingOrder;
+    /// <summary>Inside another canvas: draws by its own <see cref="sortingOrder"/> instead of as part of that one.</summary>
+    public bool overrideSorting;
     public string sortingLayerName = "UI";
     public Vector2 referenceResolution = new(1920f, 1080f);
     /// <summary>0 scales with the width only, 1 with the height only.</summary>
@@ -45,7 +48,13 @@ public sealed class Canvas : Behaviour, IWorldDrawable
     public RectTransform rectTransform => transform as RectTransform ??
         throw new InvalidOperationException($"Canvas on '{Name}' needs a UI object (GameObject.CreateUI)");
 
-    public bool isRootCanvas => transform.parent == null || RootOf(transform.parent) == null;
+    /// <summary>Draws and takes touches on its own: the outermost canvas, or one that overrides the sorting.</summary>
+    public bool isRootCanvas => overrideSorting || IsOutermost;
+
+    bool IsOutermost => transform.parent == null || RootOf(transform.parent) == null;
+
+    /// <summary>Whether the walk of the canvas above leaves this object to a canvas of its own.</summary>
+    internal static bool DrawsApart(GameObject go) => go.GetComponent<Canvas>() is { overrideSorting: true, enabled: true };
 
     /// <summary>Reference pixels to screen pixels; 1 for world canvases.</summary>
     public float scaleFactor
@@ -145,7 +154,7 @@ public sealed class Canvas : Behaviour, IWorldDrawable
     /// <summary>Sizes and places the root rectangle over the screen (screen canvases only).</summary>
     internal void FitToScreen(int width, int height)
     {
-        if (!isRootCanvas) return;
+        if (!IsOutermost) return;
         var s = ScaleFor(width, height);
         var rt = rectTransform;
         var scale = new Vector3(s, s, 1f);

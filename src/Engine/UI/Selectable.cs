@@ -99,7 +99,10 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public List<Action> onClick = new();
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEventData eventData) => Press();
+
+    /// <summary>What a tap does (a key that stands for the button calls it too).</summary>
+    public void Press()
     {
         if (IsInteractable()) Notify(onClick);
     }

@@ -33,15 +33,17 @@ public sealed class UISystem
     internal void PrepareScreenCanvases()
     {
         SortByOrder();
+        // All fitted first: a canvas drawn apart inside another is placed by that one.
+        for (var i = 0; i < screenCanvases.Count; i++)
+        {
+            try { screenCanvases[i].FitToScreen(runtime.ScreenWidth, runtime.ScreenHeight); }
+            catch (Exception e) { runtime.ReportException(e); }
+        }
         for (var i = 0; i < screenCanvases.Count; i++)
         {
             var canvas = screenCanvases[i];
             if (!canvas.isRootCanvas) continue;
-            try
-            {
-                canvas.FitToScreen(runtime.ScreenWidth, runtime.ScreenHeight);
-                canvas.Prepare(Matrix4x4.Identity);
-            }
+            try { canvas.Prepare(Matrix4x4.Identity); }
             catch (Exception e) { runtime.ReportException(e); }
         }
     }
@@ -152,7 +154,8 @@ internal sealed class CanvasBatch
             Add(new Command { kind = Kind.PushClip, clip = clip });
         }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], alpha, blocks, clipped, clip, toScreen);
+        for (var i = 0; i < children.Count; i++)
+            if (!Canvas.DrawsApart(children[i].gameObject)) Walk(children[i], alpha, blocks, clipped, clip, toScreen);
         if (mask != null && t is RectTransform) Add(new Command { kind = Kind.PopClip });
     }
 

@@ -174,6 +174,7 @@ public static class CrossPromoContent
         ad.buttonClose = close.gameObject.AddComponent<Button>();
         ad.buttonClose.targetGraphic = faceImage;
         ad.buttonClose.interactable = false;
+        AdvertClose(close);
 
         var cta = Box("Call to action", go.transform, Bottom, new Vector2(0f, 110f), new Vector2(360f, 170f));
         var ctaFace = cta.gameObject.AddComponent<Image>();

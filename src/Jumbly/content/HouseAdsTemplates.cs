@@ -73,6 +73,7 @@ public static class HouseAdsTemplates
         closeFace.type = ImageType.Sliced;
         format.closeBtn = close.gameObject.AddComponent<Button>();
         format.closeBtn.targetGraphic = closeFace;
+        AdvertClose(close);
         format.closeText = Label(close, "Close", 54f, Center, new Vector2(-50f, 0f), new Vector2(200f, 90f));
         format.closeText.outlineWidth = 0f;
         var digits = Label(close, "5", 60f, Center, new Vector2(100f, 0f), new Vector2(90f, 90f));
@@ -134,6 +135,7 @@ public static class HouseAdsTemplates
         format.close_Cover = cover;
         format.closeBtn = cover.gameObject.AddComponent<Button>();
         format.closeBtn.targetGraphic = coverFace;
+        AdvertClose(cover);
         var remain = Label(cover, string.Format(System.Globalization.CultureInfo.InvariantCulture, VideoRewardAdsFormat.RemainText, 30),
             34f, new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(430f, 80f));
         remain.rectTransform.pivot = new Vector2(0f, 0.5f);
@@ -165,6 +167,8 @@ public static class HouseAdsTemplates
         var popup = root.gameObject.AddComponent<StopRewardAdsPopup>();
         var gap = portrait ? 210f : 240f;
         popup.resumeBtn = KitButton("Resume button", card, "wide-green", "play", Center, new Vector2(gap, -150f), 170f);
+        // Escape watches on: the safe answer, keeping the reward.
+        popup.resumeBtn.gameObject.AddComponent<BackKey>();
         popup.stopBtn = KitButton("Stop button", card, "wide-red", "close", Center, new Vector2(-gap, -150f), 170f);
         root.gameObject.SetActive(false);
         return popup;

@@ -28,6 +28,7 @@ public class BackKey : Behaviour
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetKeyDown(Key.Back)) return;
         // Once per key press, even when the button's click shows another back button this same frame.
         state.handledFrame = Time.frameCount;
-        GetComponent<PressableButton>()?.Click();
+        if (GetComponent<PressableButton>() is { } pressable) pressable.Click();
+        else GetComponent<Button>()?.Press();
     }
 }

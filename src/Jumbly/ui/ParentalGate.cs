@@ -87,11 +87,6 @@ public class ParentalGate : Behaviour
         closeButton?.onClick.Add(() => Close(passed: false));
     }
 
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) Close(passed: false);
-    }
-
     /// <summary>A number tapped on the keypad.</summary>
     public void Press(int number)
     {
@@ -135,6 +130,9 @@ public class ParentalGate : Behaviour
     {
         if (box < typedBoxes.Length && typedBoxes[box] is { } text) text.text = number?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "";
     }
+
+    /// <summary>Takes the question away unanswered, as its close button does (what it stood in front of has gone).</summary>
+    public void Refuse() => Close(passed: false);
 
     void Close(bool passed)
     {

@@ -4,8 +4,10 @@ namespace Jumbly.Platform.Ads;
 
 /// <summary>
 /// The full-screen test card the SDK draws over the game: a marked test advert with a countdown and a close
-/// control, on its own top-most screen canvas. It runs in the engine's frame loop on the game's thread, on real
-/// time (the game's time scale does not hold it up); the SDK reports what happens on its own threads.
+/// control, on its own top-most screen canvas. As a phone's system does under a full-screen advert, it holds
+/// the game while it is on screen: the game pauses, its frames run only this card (on real time) and game
+/// time stands still. The SDK reports what happens on its own threads, so the game hears of it, in the
+/// order it happened, as it comes back.
 /// </summary>
 public sealed class TestAdvertCard : Behaviour
 {
@@ -74,6 +76,7 @@ public sealed class TestAdvertCard : Behaviour
         var closeImage = Panel("Close", card, Ink);
         Place(closeImage, new Vector2(0, -260), new Vector2(360, 130));
         Stretch(Label("Label", closeImage.rectTransform, "Close", 56, Color.White));
+        TapArea.Widen(closeImage.rectTransform);
         var button = closeImage.gameObject.AddComponent<Button>();
         button.targetGraphic = closeImage;
 
@@ -92,15 +95,20 @@ public sealed class TestAdvertCard : Behaviour
         };
         button.onClick.Add(screen.Close);
         screen.Refresh();
+        Runtime.Current?.HoldFrames(screen);
         return screen;
     }
 
     protected override void Update()
     {
+        // The game's own keys are held with it: Escape (or a phone's back key) is the card's close.
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) Close();
         if (IsWatched) return;
         remaining -= Time.unscaledDeltaTime;
         Refresh();
     }
+
+    protected override void OnDestroy() => Runtime.Current?.ReleaseFrames(this);
 
     void Refresh()
     {

@@ -99,4 +99,39 @@ public class FrameOrderTests : IDisposable
             "Button.OnDestroy", "Spawned.OnDestroy", "scene Next built",
         }, journal);
     }
+
+    sealed class PauseProbe : Behaviour
+    {
+        public readonly List<bool> pauses = new();
+        protected internal override void OnApplicationPause(bool paused) => pauses.Add(paused);
+    }
+
+    [Fact]
+    public void HeldFramesRunOnlyTheHolderOnRealTimeWhileTheGamePausesAndGameTimeStandsStill()
+    {
+        var game = MakeProbe(new GameObject("Game"));
+        var pause = game.gameObject.AddComponent<PauseProbe>();
+        game.StartRoutine(game.EveryFrame());
+        host.Step();
+        journal.Clear();
+        var cover = MakeProbe(new GameObject("Cover"));
+        host.Runtime.HoldFrames(cover);
+        var (gameTime, realTime) = (Time.time, Time.unscaledTime);
+        host.Step(3);
+        Assert.Equal(["Cover.Start", "Cover.Update", "Cover.LateUpdate", "Cover.Update", "Cover.LateUpdate", "Cover.Update", "Cover.LateUpdate"], journal);
+        Assert.Equal(gameTime, Time.time);
+        Assert.Equal(realTime + 3 * host.FrameSeconds, Time.unscaledTime, 4);
+        Assert.Equal([true], pause.pauses);
+
+        journal.Clear();
+        host.Runtime.ReleaseFrames(game); // not the holder: nothing changes
+        host.Step();
+        Assert.DoesNotContain("Game.Update", journal);
+        host.Runtime.ReleaseFrames(cover);
+        host.Step();
+        Assert.Equal([true, false], pause.pauses);
+        Assert.Contains("Game.FixedUpdate", journal);
+        Assert.Contains("routine", journal);
+        Assert.True(Time.time > gameTime);
+    }
 }

@@ -28,6 +28,40 @@ public class EventSystemTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "Close")]  // drawn apart, by its own order: above the cover
+    [InlineData(false, "Cover")] // part of its canvas: under the cover's higher canvas
+    public void ACanvasThatOverridesTheSortingTakesTouchesByItsOwnOrderWhereItsCanvasPlacesIt(bool overrides, string front)
+    {
+        var advert = ImageAt("Advert", canvas, new Vector2(300, 0), new Vector2(1000, 600));
+        var close = ImageAt("Close", advert, new Vector2(400, 200), new Vector2(150, 150));
+        var apart = close.gameObject.AddComponent<Canvas>();
+        apart.overrideSorting = overrides;
+        apart.sortingOrder = 20;
+        ImageAt("Cover", ScreenCanvas("Question", sortingOrder: 10), Vector2.Zero, new Vector2(1920, 1080));
+        host.Step();
+        var at = CenterOnScreen(close.rectTransform);
+        AssertClose(Center + new Vector2(700, 200), at);
+        Assert.Equal(front, host.Runtime.EventSystem.Raycast(at).gameObject!.Name);
+        Assert.Equal("Cover", host.Runtime.EventSystem.Raycast(Center + new Vector2(300, 0)).gameObject!.Name);
+    }
+
+    [Fact]
+    public void ATapAreaWidensASmallControlWithoutChangingItsSize()
+    {
+        var pill = ImageAt("Pill", canvas, Vector2.Zero, new Vector2(330, 100));
+        var clicked = 0;
+        pill.gameObject.AddComponent<Button>().onClick.Add(() => clicked++);
+        TapArea.Widen(pill.rectTransform);
+        host.Tap(Center + new Vector2(160, TapArea.Minimum / 2 - 2));
+        host.Step();
+        Assert.Equal(1, clicked);
+        Assert.Equal(new Vector2(330, 100), pill.rectTransform.sizeDelta);
+        host.Tap(Center + new Vector2(0, TapArea.Minimum / 2 + 2));
+        host.Step();
+        Assert.Equal(1, clicked);
+    }
+
+    [Theory]
     [InlineData(false, 1)] // a picture that ignores touches lets the tap through to the button
     [InlineData(true, 0)]  // one that takes touches (and handles nothing) stops it
     public void TapsReachTheButtonUnderAPictureOnlyWhenThePictureLetsThemThrough(bool overlayTakesTouches, int clicks)

@@ -120,6 +120,8 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         var gate = ParentalGate.Current!;
         game.Host.StepSeconds(0.5f);
+        // Only a passed check is a click.
+        Assert.DoesNotContain("Click_Inter_Tovalo", game.SentEvents());
         foreach (var n in gate.Answer.ToArray()) game.Tap(gate.keys[n - 1]!);
         Assert.Equal([OpenAddress.StorePagePrefix + house.interstitials.packageName], opened.Opened.Select(u => u.AbsoluteUri));
         Assert.Equal(["Show_Inter_Tovalo", "Close_Inter_Tovalo", "Click_Inter_Tovalo"],

@@ -190,27 +190,125 @@ public sealed class HouseAdFormatTests : IDisposable
             "the broken video was never reported");
     }
 
+    int Clicks => Prefs.GetInt(ConstValue.ClickPelkAdCountKey);
+
+    void PassCheck()
+    {
+        Wait(0.5f); // it pops in
+        var gate = ParentalGate.Current!;
+        foreach (var n in gate.Answer.ToArray()) Tap(gate.keys[n - 1]!);
+    }
+
     [Fact]
-    public void ATapOnThePictureOrTheCallToActionCountsAClickEachAndOpensOnlyPastTheGrownUpCheck()
+    public void OnlyATapWhoseCheckIsPassedCountsAClickOnceRightBeforeTheStoreOpens()
     {
         var format = client.InterAds;
         format.Show("", Asset(), null);
+        var clicksAtOpening = new List<int>();
+        Jumbly.Platform.OpenAddress.Opener = new CountingOpener(() => clicksAtOpening.Add(Clicks));
+
         Tap(format.downloadBtn);
         Assert.NotNull(ParentalGate.Current);
-        Wait(0.5f); // it pops in
-        Tap(ParentalGate.Current!.closeButton!);
-        Wait(1f);
-        Assert.Null(ParentalGate.Current);
-        Assert.Empty(opened.Opened);
-
-        Tap(format.bannerImage);
         Wait(0.5f);
-        var gate = ParentalGate.Current!;
-        foreach (var n in gate.Answer.ToArray()) Tap(gate.keys[n - 1]!);
-        Assert.Equal(["https://example.org/star-bakery"], opened.Opened.Select(u => u.AbsoluteUri));
-        Assert.Equal(2, Prefs.GetInt(ConstValue.ClickPelkAdCountKey));
+        Tap(ParentalGate.Current!.closeButton!);
+        Assert.Null(ParentalGate.Current);
+        Assert.Equal(0, Clicks);
+
+        // Back on the advert, a toddler's next taps do not bring the question straight back.
+        Tap(format.bannerImage);
+        Tap(format.downloadBtn);
+        Assert.Null(ParentalGate.Current);
+        Wait(AdsFormatBase.RefusedQuietSeconds);
+        Tap(format.bannerImage);
+        PassCheck();
+        Assert.Equal([1], clicksAtOpening);
+        Assert.Equal(1, Clicks);
         Assert.True(format.IsShowing);
         Assert.Equal(0f, Time.timeScale);
+    }
+
+    sealed class CountingOpener(Action onOpen) : Jumbly.Platform.IAddressOpener
+    {
+        public bool Open(Uri address)
+        {
+            onOpen();
+            return true;
+        }
+    }
+
+    [Fact]
+    public void TheCloseStaysReachableAboveTheCheckAndEscapeAnswersTheOneInFront()
+    {
+        var format = client.InterAds;
+        var closed = 0;
+        format.Show("", Asset(), () => closed++);
+        host.PressKey(Key.Escape);
+        Assert.True(format.IsShowing); // not closeable yet
+        Wait(InterstitialsAdsFormat.closeTime + 0.2f);
+
+        Tap(format.downloadBtn);
+        Wait(0.5f);
+        host.PressKey(Key.Escape); // the check is in front: only it goes
+        Assert.Null(ParentalGate.Current);
+        Assert.True(format.IsShowing);
+
+        Wait(AdsFormatBase.RefusedQuietSeconds);
+        Tap(format.downloadBtn);
+        Wait(0.5f);
+        Assert.NotNull(ParentalGate.Current);
+        Tap(format.closeBtn); // drawn over the check: the way out is never covered
+        Assert.Null(ParentalGate.Current);
+        Assert.False(format.IsShowing);
+        Assert.Equal(1, closed);
+        Assert.Equal(0, Clicks);
+        Assert.Empty(opened.Opened);
+    }
+
+    [Fact]
+    public void EscapeOnTheRewardedVideoAsksOnceCloseableWatchesOnAndEndsWithTheReward()
+    {
+        var format = client.VideoRewardAds;
+        var results = new List<bool>();
+        format.Show("", Asset(), results.Add);
+        host.PressKey(Key.Escape);
+        Assert.False(format.stopAdsPopup.IsOpen);
+        Wait(5.5f);
+        host.PressKey(Key.Escape);
+        Assert.True(format.stopAdsPopup.IsOpen);
+        host.PressKey(Key.Escape);
+        Assert.False(format.stopAdsPopup.IsOpen);
+        Wait(VideoRewardAdsFormat.closeTime);
+        Assert.Equal(RewardVideoState.Complete, format.State);
+        host.PressKey(Key.Escape);
+        Assert.Equal([true], results);
+    }
+
+    /// <summary>A touch this far above the middle of a close control misses its drawn pill (95 to 110 high) but not its tap area.</summary>
+    const float BesideThePill = 75f;
+
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void ACloseTakesATapAsFarOutAsARoundButtonReaches(string kind)
+    {
+        var results = new List<bool>();
+        Button close;
+        if (kind == "interstitial")
+        {
+            client.InterAds.Show("", Asset(), () => results.Add(true));
+            close = client.InterAds.closeBtn;
+            Wait(InterstitialsAdsFormat.closeTime + 0.2f);
+        }
+        else
+        {
+            client.VideoRewardAds.Show("", Asset(), results.Add);
+            close = client.VideoRewardAds.closeBtn;
+            Wait(VideoRewardAdsFormat.closeTime + 0.6f);
+        }
+        Assert.True(close.GetComponent<RectTransform>()!.sizeDelta.Y < 2 * BesideThePill);
+        host.Tap(CentreOf(close.gameObject) + new Vector2(0f, BesideThePill));
+        host.Step();
+        Assert.Equal([true], results);
     }
 
     [Theory]

@@ -57,8 +57,11 @@ public sealed class TestAdvertSdkTests : IDisposable
         Assert.Equal(MobileAds.TestAdapterName, ad.GetResponseInfo()!.MediationAdapterClassName);
     }
 
-    [Fact]
-    public void AnInterstitialCardCannotBeClosedBeforeItsCountdownEnds()
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("tap beside the drawn pill")] // it is 130 high: the tap area is a round button's
+    [InlineData("Escape")]
+    public void AnInterstitialCardClosesOnlyOnceItsCountdownEnds(string how)
     {
         var ad = new InterstitialAd("unit");
         ad.Loaded += Note("loaded");
@@ -68,11 +71,16 @@ public sealed class TestAdvertSdkTests : IDisposable
         ad.Show();
         var card = TestAdvertCard.Current!;
         Assert.Equal("You can close the advert in 3", card.CountdownText);
-        host.Tap(card.CloseButtonScreenPoint);
+        void Close()
+        {
+            if (how == "Escape") host.PressKey(Key.Escape);
+            else host.Tap(card.CloseButtonScreenPoint + new Vector2(0f, how == "tap" ? 0f : 75f));
+        }
+        Close();
         host.Step(10);
         Assert.Single(events);
         host.StepSeconds(TestAdvertCard.InterstitialSeconds);
-        host.Tap(card.CloseButtonScreenPoint);
+        Close();
         WaitFor(2);
         Assert.Null(TestAdvertCard.Current);
     }

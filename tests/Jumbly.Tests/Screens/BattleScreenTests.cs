@@ -153,6 +153,33 @@ public class BattleScreenTests : IDisposable
         Assert.True(g.Controller.CurrentValue < value); // the duel goes on
     }
 
+    [Theory]
+    [InlineData("boost")]
+    [InlineData("garage")]
+    public void AScreenOpenedDuringTheReadyAndGoIntroIsDrawnOverIt(string opened)
+    {
+        var g = Start();
+        g.ToStoryPicture();
+        g.Host.StepSeconds(2.5f);
+        g.TapAt(new Vector2(g.Host.Runtime.ScreenWidth / 2f, g.Host.Runtime.ScreenHeight / 2f));
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<IngamePanel>(), 3f));
+        var ingame = ScreenHost.Screen<IngamePanel>();
+        g.Tap(opened == "boost" ? ingame.boostButton! : ingame.garageButton!);
+        var intro = UICanvas.Instance!.intro!;
+        Assert.True(intro.activeInHierarchy, "the intro has already ended");
+        Component screen = opened == "boost" ? ScreenHost.Screen<BoostPanel>() : ScreenHost.Screen<GaragePanel>();
+        var order = g.Host.Runtime.UI.ScreenCanvases.ToList();
+        Assert.True(order.IndexOf(DrawnBy(intro.transform)) < order.IndexOf(DrawnBy(screen.transform)));
+    }
+
+    /// <summary>The canvas whose drawing pass draws this object.</summary>
+    static Canvas DrawnBy(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() is { enabled: true, isRootCanvas: true } canvas) return canvas;
+        throw new Xunit.Sdk.XunitException("not on a canvas");
+    }
+
     [Fact]
     public void TheBattlesGarageLeftWithoutConfirmingOpensAgainOnTheBattlesTruckBigInTheMiddle()
     {
@@ -206,6 +233,46 @@ public class BattleScreenTests : IDisposable
         Assert.Equal(1, Flames());
         g.Host.StepSeconds(1f);
         Assert.Equal(0, Flames());
+    }
+
+    [Fact]
+    public void ABoostWatchedToTheEndAndClosedLongAfterGoesOnFromWhereTheBattleStoodWithTheBoost()
+    {
+        var g = Start();
+        g.AdvertsReady();
+        g.ToOpenDuel();
+        g.Host.StepSeconds(9f); // the bar has drained: the loss is a few seconds of play away
+        Assert.Equal(0f, g.Controller.CurrentValue);
+        var waited = g.Controller.WaitTime;
+        Assert.InRange(waited, 5f, 9f);
+        var lost = 0;
+        Action onLose = () => lost++;
+        GameManager.OnLose += onLose;
+        try
+        {
+            g.Tap(ScreenHost.Screen<IngamePanel>().boostButton!);
+            var boost = ScreenHost.Screen<BoostPanel>();
+            g.Tap(boost.watchButton!);
+            Assert.True(g.WaitFor(() => TestAdvertCard.Current != null), "no test advert came up");
+            var gameTime = Time.time;
+            g.Host.StepSeconds(TestAdvertCard.RewardedSeconds + 20f); // watched, then left on screen a long while
+            Assert.True(TestAdvertCard.Current!.IsWatched);
+            Assert.Equal(gameTime, Time.time); // the game is held behind the advert, as on a phone
+            Assert.True(g.Host.Runtime.IsPaused);
+            g.Host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
+            Assert.True(g.WaitFor(() => !boost.gameObject.activeSelf), "the boost was not granted");
+            Assert.Equal(waited, g.Controller.WaitTime, 1);
+            var player = EngineObject.FindFirst<PlayerController>()!.transform;
+            g.Host.StepSeconds(0.6f);
+            Assert.Equal(1.2f, player.localScale.X, 2); // the boost is on
+            g.Host.StepSeconds(2.5f);
+            Assert.Equal(0, lost);
+            Assert.False(ScreenHost.IsOn<LosePanel>());
+            g.TapTruck();
+            g.Host.StepSeconds(0.3f);
+            Assert.True(g.Controller.CurrentValue > 0f); // and the child plays on
+        }
+        finally { GameManager.OnLose -= onLose; }
     }
 
     [Fact]

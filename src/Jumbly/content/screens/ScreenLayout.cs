@@ -180,6 +180,19 @@ static class ScreenLayout
         return button;
     }
 
+    /// <summary>
+    /// The close control of a full-screen advert: a tap area a child's finger finds, Escape, and drawn (and
+    /// touched) above the grown-up check, so no question asked from the advert ever covers the way out.
+    /// </summary>
+    public static void AdvertClose(RectTransform close)
+    {
+        TapArea.Widen(close);
+        close.gameObject.AddComponent<BackKey>();
+        var canvas = close.gameObject.AddComponent<Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = GatePopups.GateOrder + 1;
+    }
+
     /// <summary>Escape presses this button while it is the one in front (see <see cref="BackKey"/>).</summary>
     public static ButtonBase PressedByEscape(this ButtonBase button)
     {

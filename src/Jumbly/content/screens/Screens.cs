@@ -18,8 +18,9 @@ public static partial class Screens
     public const string GarageLockTemplate = "Screens/GarageLock";
     public static readonly string[] WeatherTemplates = ["Effects/Weather/Leaves", "Effects/Weather/Snow", "Effects/Weather/Rain", "Effects/Weather/Sparkles"];
 
-    // Drawing order of the canvases: the battle's push bar, the screens, the session canvas, the story picture, popups.
-    const int ScreensOrder = 10, SessionOrder = 15, StoryOrder = 20, PopupOrder = 30;
+    // Drawing order of the canvases: the battle's push bar, the ready-and-go intro, the screens, the session
+    // canvas, the story picture, popups.
+    const int IntroOrder = 9, ScreensOrder = 10, SessionOrder = 15, StoryOrder = 20, PopupOrder = 30;
 
     public static void RegisterTemplates()
     {

@@ -49,6 +49,10 @@ public static partial class Screens
         var slider = ProgressBar(gameplay);
 
         var intro = Fill("Intro", root);
+        // Beneath every screen and popup: one opened during the intro (boost, garage) covers it.
+        var introCanvas = intro.gameObject.AddComponent<Canvas>();
+        introCanvas.overrideSorting = true;
+        introCanvas.sortingOrder = IntroOrder;
         var ready = Picture("Ready", intro, "ui/panels/ready", Center, new Vector2(0f, 60f), new Vector2(720f, 320f));
         var go = Picture("Go", intro, "ui/panels/go", Center, new Vector2(0f, 60f), new Vector2(720f, 320f));
         ready.transform.localScale = Vector3.Zero;

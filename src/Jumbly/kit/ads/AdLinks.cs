@@ -17,6 +17,14 @@ public static class AdLinks
         return OpenAddress.StorePage(id) ?? link;
     }
 
-    /// <summary>Asks for a grown-up first; the address opens only once the check is passed.</summary>
-    public static void OpenBehindGate(string link) => ParentalGate.Ask(() => OpenAddress.Open(WebAddress(link)));
+    /// <summary>
+    /// Asks for a grown-up first; the address opens only once the check is passed, right after
+    /// <paramref name="onPassed"/> (where a click is counted: only a click a grown-up made counts).
+    /// </summary>
+    public static ParentalGate? OpenBehindGate(string link, Action? onPassed = null, Action? onRefused = null) =>
+        ParentalGate.Ask(() =>
+        {
+            onPassed?.Invoke();
+            OpenAddress.Open(WebAddress(link));
+        }, onRefused);
 }

@@ -9,7 +9,8 @@ namespace Orvik.CrossPromoIAA;
 /// <summary>
 /// What both house adverts do: freeze the game and its sounds while shown, fill the close control up over
 /// 5.5 seconds of real time, and end by the close or by the call to action (which then opens the promoted
-/// app's store page past the grown-up check). Their three events go to analytics only while online.
+/// app's store page past the grown-up check; only a passed check is a click). Their three events go to
+/// analytics only while online.
 /// </summary>
 public abstract class HouseAdvert : Behaviour
 {
@@ -122,17 +123,19 @@ public abstract class HouseAdvert : Behaviour
         Hide();
     }
 
-    /// <summary>Ends the advert first (close event and callback), then asks for a grown-up before the store opens.</summary>
+    /// <summary>
+    /// Ends the advert first (close event and callback), then asks for a grown-up; only a passed check counts
+    /// as the click, right before the store opens.
+    /// </summary>
     void CallToAction()
     {
         if (!IsShowing) return;
         ResumeSounds();
         RaiseClose();
-        OnAdClicked?.Invoke();
         Hide();
         Time.timeScale = 1f;
         // No other apps can be launched on this desktop build: the store page is the whole call to action.
-        AdLinks.OpenBehindGate(OpenAddress.StorePage(packageName) ?? "");
+        AdLinks.OpenBehindGate(OpenAddress.StorePage(packageName) ?? "", onPassed: () => OnAdClicked?.Invoke());
     }
 
     void RaiseClose()

@@ -1,4 +1,5 @@
 using Jumbly.Engine;
+using Jumbly.Platform;
 using Orvik.Common;
 using Orvik.FirebaseLib.FA;
 
@@ -42,8 +43,39 @@ public abstract class AdsFormatBase : Behaviour
         PelkAdsNetworking.PostData(ConstValue.AdClick, null);
     }
 
-    /// <summary>A way out of the game: the click counts at once, the store opens only past the adult check.</summary>
-    protected virtual void Callback_OpenStore() => AdLinks.OpenBehindGate(urlGame);
+    /// <summary>Real seconds after a refused check in which taps on the advert do not ask again.</summary>
+    public const float RefusedQuietSeconds = 2f;
+
+    ParentalGate? gate;
+    float quietUntil = float.NegativeInfinity;
+
+    /// <summary>The advert in front now, a picture or a call to action tapped: asks for a grown-up first.</summary>
+    protected void AskToOpenStore()
+    {
+        if (IsAsking || Time.unscaledTime < quietUntil) return;
+        gate = ParentalGate.Ask(onPassed: () =>
+        {
+            gate = null;
+            Callback_OpenStore();
+        }, onRefused: () =>
+        {
+            gate = null;
+            // Back to the advert; random taps on it do not bring the question straight back.
+            quietUntil = Time.unscaledTime + RefusedQuietSeconds;
+        });
+    }
+
+    bool IsAsking => gate != null && gate.IsOpen;
+
+    /// <summary>Past a passed check: each format counts the click, once, right before the store opens.</summary>
+    protected virtual void Callback_OpenStore() => OpenAddress.Open(AdLinks.WebAddress(urlGame));
+
+    /// <summary>The close control takes the check away first: it stays reachable above it.</summary>
+    protected void DismissCheck()
+    {
+        if (IsAsking) gate!.Refuse();
+        gate = null;
+    }
 
     protected void PauseGame()
     {
@@ -62,6 +94,10 @@ public abstract class AdsFormatBase : Behaviour
         sounds.Resume();
     }
 
-    /// <summary>A hidden format gives the game back, whatever hid it.</summary>
-    protected override void OnDisable() => ResumeGame();
+    /// <summary>A hidden format gives the game back, whatever hid it, and takes its question with it.</summary>
+    protected override void OnDisable()
+    {
+        DismissCheck();
+        ResumeGame();
+    }
 }

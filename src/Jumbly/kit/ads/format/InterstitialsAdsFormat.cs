@@ -56,9 +56,9 @@ public class InterstitialsAdsFormat : AdsFormatBase
         isInit = true;
         var bannerButton = bannerImage.GetComponent<Button>()!;
         bannerButton.onClick.Clear();
-        bannerButton.onClick.Add(Callback_OpenStore);
+        bannerButton.onClick.Add(AskToOpenStore);
         downloadBtn.onClick.Clear();
-        downloadBtn.onClick.Add(Callback_OpenStore);
+        downloadBtn.onClick.Add(AskToOpenStore);
         closeBtn.onClick.Clear();
         closeBtn.onClick.Add(Close);
         closeAdsTimer = new Timer(this)
@@ -89,6 +89,7 @@ public class InterstitialsAdsFormat : AdsFormatBase
 
     void Close()
     {
+        DismissCheck();
         if (!isCloseable) return;
         isCloseable = false;
         ResumeGame();

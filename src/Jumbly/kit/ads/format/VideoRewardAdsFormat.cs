@@ -73,9 +73,9 @@ public class VideoRewardAdsFormat : AdsFormatBase
         isInit = true;
         var videoButton = bannerVideo_VideoPlayer.GetComponent<Button>()!;
         videoButton.onClick.Clear();
-        videoButton.onClick.Add(Callback_OpenStore);
+        videoButton.onClick.Add(AskToOpenStore);
         downloadBtn.onClick.Clear();
-        downloadBtn.onClick.Add(Callback_OpenStore);
+        downloadBtn.onClick.Add(AskToOpenStore);
         closeBtn.onClick.Clear();
         closeBtn.onClick.Add(OnClose);
         stopAdsPopup.ClosePopUp();
@@ -157,6 +157,7 @@ public class VideoRewardAdsFormat : AdsFormatBase
 
     void OnClose()
     {
+        DismissCheck();
         switch (state)
         {
             case RewardVideoState.Closeable:
