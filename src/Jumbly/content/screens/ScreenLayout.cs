@@ -62,10 +62,10 @@ static class ScreenLayout
     }
 
     /// <summary>
-    /// A landscape (sky above, soil below) over the whole parent that shows whole on a tall window: there the
-    /// picture keeps its reference shape across the width, its sky carried on above and its soil below. Returns
-    /// the layer holding it all (clear, so it costs no drawing) and the scene box, where what stands in the
-    /// landscape is placed.
+    /// A landscape (sky above, ground below) over the whole parent that shows whole on a tall window: there the
+    /// picture keeps its reference shape across the width, with the sky and ground drawn for it carrying on
+    /// above and below (its pictures named with "-above" and "-below"). Returns the layer holding it all (clear,
+    /// so it costs no drawing) and the scene box, where what stands in the landscape is placed.
     /// </summary>
     public static (Image layer, RectTransform scene) Landscape(string name, Transform parent, string art, bool touchable)
     {
@@ -74,24 +74,34 @@ static class ScreenLayout
         layer.raycastTarget = touchable;
         var scene = Fill("Scene", layer.transform);
         scene.gameObject.AddComponent<AspectFitter>();
-        // Bands beyond the picture's top and bottom edges: off the window unless it is taller than the picture.
-        Band("Sky", scene, top: true).color = Palette("sky-top");
-        // The picture's deep soil: brown under a 35 % layer of dark brown.
-        Band("Soil", scene, top: false).color = Color.Lerp(Palette("brown"), Palette("brown-dark"), 0.35f);
+        // Past the drawn sky and ground, on a window narrower than a phone held upright: their far colours,
+        // the open sky and the ground's deepest layer.
+        Beyond("Sky", scene, top: true, 10000f).color = Palette("sky-top");
+        Beyond("Soil", scene, top: false, 10000f).color = Color.Lerp(Palette("brown"), Palette("brown-dark"), 0.7f);
+        Extension("SkyAbove", scene, art + BackgroundExtensions.AboveSuffix, top: true);
+        Extension("GroundBelow", scene, art + BackgroundExtensions.BelowSuffix, top: false);
         var picture = Picture(Fill("Backdrop", scene), art, touchable);
         picture.preserveAspect = false;
         return (layer, scene);
     }
 
-    static Image Band(string name, RectTransform scene, bool top)
+    /// <summary>A picture across the scene's width beyond its top or bottom edge, as tall as the art is.</summary>
+    static void Extension(string name, RectTransform scene, string art, bool top)
     {
-        const float Reach = 10000f;
+        var sprite = Art(art);
+        var image = Beyond(name, scene, top, sprite?.Size.Y ?? 0f);
+        image.sprite = sprite;
+        image.preserveAspect = false;
+    }
+
+    static Image Beyond(string name, RectTransform scene, bool top, float height)
+    {
         var band = GameObject.CreateUI(name, scene).rectTransform!;
         band.anchorMin = new Vector2(0f, top ? 1f : 0f);
         band.anchorMax = new Vector2(1f, top ? 1f : 0f);
         band.pivot = new Vector2(0.5f, top ? 0f : 1f);
         band.anchoredPosition = Vector2.Zero;
-        band.sizeDelta = new Vector2(0f, Reach);
+        band.sizeDelta = new Vector2(0f, height);
         var image = band.gameObject.AddComponent<Image>();
         image.raycastTarget = false;
         return image;

@@ -72,7 +72,7 @@ public static class BattleWorld
         background.transform.localScale = new Vector3(BackgroundScale);
         if (background.sprite == null && manager.backgroundList.Length > 0) background.sprite = manager.backgroundList[0];
         background.gameObject.AddComponent<BackgroundStatic>();
-        background.gameObject.AddComponent<MirroredEdges>();
+        background.gameObject.AddComponent<BackgroundExtensions>();
         Bystander("Cone", AnimationSheet.Character.Brambo, background.transform, -7.6f);
         Bystander("Pump", AnimationSheet.Character.BramboSwat, background.transform, 7.9f);
     }

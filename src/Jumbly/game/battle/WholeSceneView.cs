@@ -22,43 +22,52 @@ public class WholeSceneView : Behaviour
 }
 
 /// <summary>
-/// Mirrored copies of a background above and below it, so a tall window shows sky and ground continuing
-/// instead of an edge. They follow the background's picture when the game changes it.
+/// The sky above a background and the ground below it, so a tall window shows the scene going on instead of
+/// an edge. Each background has its own pair of pictures, named after it with "-above" and "-below"; they
+/// follow the background's picture when the game changes it.
 /// </summary>
-public class MirroredEdges : Behaviour
+public class BackgroundExtensions : Behaviour
 {
+    public const string AboveSuffix = "-above", BelowSuffix = "-below";
+
     SpriteRenderer? source;
     SpriteRenderer? above, below;
+    Sprite? extended;
 
     protected override void Awake()
     {
         source = GetComponent<SpriteRenderer>();
-        above = Copy("Above");
-        below = Copy("Below");
+        above = Piece("Above");
+        below = Piece("Below");
     }
 
-    SpriteRenderer Copy(string name)
+    SpriteRenderer Piece(string name)
     {
         var go = new GameObject(name);
         go.transform.SetParent(transform, false);
-        var copy = go.AddComponent<SpriteRenderer>();
-        copy.flipY = true;
-        return copy;
+        return go.AddComponent<SpriteRenderer>();
     }
 
     protected override void LateUpdate()
     {
         if (source?.sprite is not { } sprite) return;
+        if (sprite != extended)
+        {
+            extended = sprite;
+            above!.sprite = Resources.Load<Sprite>(sprite.Name + AboveSuffix);
+            below!.sprite = Resources.Load<Sprite>(sprite.Name + BelowSuffix);
+        }
         Follow(above!, sprite, 1f);
         Follow(below!, sprite, -1f);
     }
 
-    void Follow(SpriteRenderer copy, Sprite sprite, float side)
+    void Follow(SpriteRenderer piece, Sprite sprite, float side)
     {
-        copy.sprite = sprite;
-        copy.color = source!.color;
-        copy.sortingLayerName = source.sortingLayerName;
-        copy.sortingOrder = source.sortingOrder;
-        copy.transform.localPosition = new Vector3(0f, side * sprite.Size.Y / sprite.PixelsPerUnit, 0f);
+        piece.color = source!.color;
+        piece.sortingLayerName = source.sortingLayerName;
+        piece.sortingOrder = source.sortingOrder;
+        if (piece.sprite is not { } art) return;
+        var edge = sprite.Size.Y / sprite.PixelsPerUnit / 2f + art.Size.Y / art.PixelsPerUnit / 2f;
+        piece.transform.localPosition = new Vector3(0f, side * edge, 0f);
     }
 }

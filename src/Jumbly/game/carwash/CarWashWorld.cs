@@ -27,6 +27,7 @@ public static class CarWashWorld
     /// <summary>Where the body's middle sits above the suspension bone, in rig pixels.</summary>
     const float BodyAboveBone = 40f;
 
+    static readonly Vector2 BaySize = new(2800f, 1600f), BayEndSize = new(2800f, 1000f);
     static readonly Vector2 ShelfHome = new(600f, 60f);
     static readonly Vector2 TapHome = new(600f, 170f);
     static readonly Vector2 RollerHome = new(600f, -100f);
@@ -50,8 +51,11 @@ public static class CarWashWorld
         var bay = canvas.rectTransform;
         bay.sizeDelta = new Vector2(1920f, 1080f);
         bay.localScale = new Vector3(0.01f);
-        var backdrop = Picture("Backdrop", bay, "carwash/bay", Center, Vector2.Zero, new Vector2(2800f, 1600f));
+        var backdrop = Picture("Backdrop", bay, "carwash/bay", Center, Vector2.Zero, BaySize);
         backdrop.preserveAspect = false;
+        // More wall above and floor below, for windows taller than the bay.
+        Picture("WallAbove", bay, "carwash/bay-above", Center, new Vector2(0f, (BaySize.Y + BayEndSize.Y) / 2f), BayEndSize);
+        Picture("FloorBelow", bay, "carwash/bay-below", Center, new Vector2(0f, -(BaySize.Y + BayEndSize.Y) / 2f), BayEndSize);
         var pad = Picture("Pad", bay, "carwash/pad", Center, ShelfHome + new Vector2(0f, -20f), new Vector2(400f, 400f));
         pad.color = Color.White.WithAlpha(0.9f);
 
