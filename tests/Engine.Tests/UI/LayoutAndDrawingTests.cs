@@ -116,6 +116,18 @@ public class LayoutAndDrawingTests : IDisposable
     }
 
     [Fact]
+    public void AnImageWhollyOffTheScreenIsNeitherDrawnNorRasterized()
+    {
+        foreach (var (name, x, y) in new[] { ("above", 0f, 800f), ("left", -1200f, 0f), ("edge", 1000f, 0f), ("middle", 0f, 0f) })
+            ImageAt(name, canvas, new Vector2(x, y), new Vector2(200, 200)).sprite = new Sprite(name, new Vector2(200, 200));
+
+        host.Step();
+
+        Assert.Equal(["edge", "middle"], graphics.DrawnNames());
+        Assert.Equal(["edge", "middle"], graphics.Rasterized);
+    }
+
+    [Fact]
     public void AWorldCanvasIsDrawnByTheCameraInItsSortingOrderAndTakesTouchesWhereItWasDrawn()
     {
         var camera = new GameObject("Camera").AddComponent<Camera>();

@@ -9,11 +9,17 @@ sealed class RecordingGraphics(int width, int height) : IGraphics
 
     public readonly List<Mesh> Meshes = new();
     public readonly List<Color> Clears = new();
+    /// <summary>The sprites asked to be rasterized, in order.</summary>
+    public readonly List<string> Rasterized = new();
 
     public int Width => width;
     public int Height => height;
 
-    public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight) => new Texture(sprite.Name, pixelWidth, pixelHeight);
+    public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight)
+    {
+        Rasterized.Add(sprite.Name);
+        return new Texture(sprite.Name, pixelWidth, pixelHeight);
+    }
     public ITexture? TextTexture(in TextRequest request) => new Texture(request.Text, 1, 1);
     public Vector2 MeasureText(in TextRequest request) => Vector2.One;
 

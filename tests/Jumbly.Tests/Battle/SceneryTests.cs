@@ -71,6 +71,45 @@ public class SceneryTests
         Assert.Contains(background.GetComponent<SpriteRenderer>()!.sprite, battle.Manager.backgroundList);
     }
 
+    /// <summary>
+    /// From 21:9 to a phone held upright, and after a live resize to 500x700, the view shows only the background
+    /// and the sky and ground drawn for it above and below: no mirrored copy, no bare band, the camera's drift
+    /// over the battle included.
+    /// </summary>
+    [Theory]
+    [InlineData(2560, 1080, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(900, 1000, false)]
+    [InlineData(720, 1280, false)]
+    [InlineData(1920, 1080, true)]
+    public void EveryBackgroundFillsTheViewWithItsOwnSkyAndGround(int width, int height, bool resizedTo500x700)
+    {
+        using var battle = new BattleHost(width, height);
+        if (resizedTo500x700) battle.Host.Runtime.Resize(500, 700);
+        var background = battle.Manager.background!;
+        var pieces = new[] { "Above", "Below" }.Select(n => background.transform.Find(n)!.GetComponent<SpriteRenderer>()!).ToArray();
+        foreach (var sprite in battle.Manager.backgroundList)
+        {
+            background.sprite = sprite;
+            battle.Host.Step();
+            var (above, below) = (pieces[0], pieces[1]);
+            Assert.Equal((sprite.Name + "-above", sprite.Name + "-below"), (above.sprite?.Name, below.sprite?.Name));
+            Assert.All(pieces, p => Assert.False(p.flipY, $"{p.sprite!.Name} is drawn upside down"));
+            var picture = background.bounds;
+            // The pieces meet the picture's edges and reach past the view; the camera drifts by at most 2 units.
+            Assert.Equal(picture.max.Y, above.bounds.min.Y, 3);
+            Assert.Equal(picture.min.Y, below.bounds.max.Y, 3);
+            var camera = battle.Camera;
+            var half = new Vector2(camera.orthographicSize * camera.aspect, camera.orthographicSize);
+            var at = camera.transform.position;
+            Assert.True(above.bounds.max.Y >= at.Y + half.Y && below.bounds.min.Y <= at.Y - half.Y,
+                $"{sprite.Name}: the view reaches y {at.Y - half.Y:0.0}..{at.Y + half.Y:0.0}, the scenery {below.bounds.min.Y:0.0}..{above.bounds.max.Y:0.0}");
+            foreach (var piece in pieces.Append(background))
+                Assert.True(piece.bounds.min.X <= at.X - half.X - 2f && piece.bounds.max.X >= at.X + half.X + 2f,
+                    $"{piece.sprite!.Name} is narrower than the view");
+        }
+    }
+
     [Theory]
     [InlineData(1440, 1080, 4f, 3.6f, 0f)]    // 4:3: the camera keeps the whole width
     [InlineData(1920, 1080, 4f, 3.6f, 0f)]      // 16:9

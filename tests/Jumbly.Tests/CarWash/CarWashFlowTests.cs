@@ -290,4 +290,30 @@ public sealed class CarWashFlowTests : IDisposable
         Assert.Equal(0, PoolManager.CountPooled(pool));
         Assert.Empty(g.Host.Exceptions);
     }
+
+    /// <summary>From 21:9 to a phone held upright the session camera sees only the bay and the wall and floor
+    /// drawn above and below it, never the plain colour behind.</summary>
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 1000)]
+    [InlineData(720, 1280)]
+    public void TheBayFillsTheViewAtEveryWindowShape(int width, int height)
+    {
+        var g = game = new ScreenHost(ScreenHost.Played(), width, height);
+        new WashDriver(g).ToWash();
+        var camera = WashDriver.Session.GetComponentInChildren<Camera>()!;
+        var bay = WashDriver.Session.transform.Find("Bay")!;
+        var corners = new Vector3[4];
+        float Edge(string part, bool top)
+        {
+            bay.Find(part)!.gameObject.rectTransform!.GetWorldCorners(corners);
+            return top ? MathF.Max(corners[0].Y, corners[2].Y) : MathF.Min(corners[0].Y, corners[2].Y);
+        }
+        Assert.Equal(Edge("Backdrop", top: true), Edge("WallAbove", top: false), 3);
+        Assert.Equal(Edge("Backdrop", top: false), Edge("FloorBelow", top: true), 3);
+        var at = camera.transform.position.Y;
+        Assert.True(Edge("WallAbove", top: true) >= at + camera.orthographicSize && Edge("FloorBelow", top: false) <= at - camera.orthographicSize,
+            $"the view reaches {camera.orthographicSize:0.0} units above and below the bay's middle");
+    }
 }

@@ -66,6 +66,9 @@ public sealed partial class ArtSheetTests
         {
             var root = XDocument.Load(Path.Combine(ArtRoot, "backgrounds", name + ".svg")).Root!;
             Assert.Equal((2400.0, 1080.0), (Pixels(root, "width"), Pixels(root, "height")));
+            // The sky above and the ground below it for tall windows, as wide as the background.
+            foreach (var piece in new[] { "-above", "-below" })
+                Assert.Equal(2400.0, Pixels(XDocument.Load(Path.Combine(ArtRoot, "backgrounds", name + piece + ".svg")).Root!, "width"));
         }
     }
 

@@ -4,7 +4,8 @@ namespace Jumbly.Tests.Screens;
 
 /// <summary>
 /// The home screen and the story picture stand in a landscape that shows whole at every window shape: the
-/// trucks are drawn inside the window, never cut at its side edges, and the picture keeps its shape. The title
+/// trucks are drawn inside the window, never cut at its side edges, the picture keeps its shape, and its sky
+/// and ground go on to the window's top and bottom. The title
 /// and the mode cards stay whole and clear of the corner buttons too.
 /// </summary>
 public class LandscapeScreenTests
@@ -37,6 +38,23 @@ public class LandscapeScreenTests
         Assert.Equal(game.Host.Runtime.ScreenHeight / 2f, r.center.Y, 1f);
     }
 
+    /// <summary>On a window taller than the picture, the sky and the ground drawn for it carry on from its top
+    /// and bottom edges to the window's: no plain band shows.</summary>
+    static void AssertSkyAndGroundReachTheWindowsEdges(ScreenHost game, GameObject backdrop)
+    {
+        var scene = backdrop.transform.parent!;
+        var picture = DrawnRect(backdrop);
+        var sky = scene.Find("SkyAbove")!.gameObject;
+        var ground = scene.Find("GroundBelow")!.gameObject;
+        Assert.Equal("backgrounds/hills-above", sky.GetComponent<Image>()!.sprite?.Name);
+        Assert.Equal("backgrounds/hills-below", ground.GetComponent<Image>()!.sprite?.Name);
+        var (above, below) = (DrawnRect(sky), DrawnRect(ground));
+        Assert.Equal(picture.yMax, above.y, 0.5f);
+        Assert.Equal(picture.y, below.yMax, 0.5f);
+        Assert.True(above.yMax >= game.Host.Runtime.ScreenHeight && below.y <= 0f,
+            $"the sky and ground reach y {below.y:0}..{above.yMax:0} in a window {game.Host.Runtime.ScreenHeight} high");
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void TheHomeTrucksAndTheStoryTrucksAreDrawnWholeInsideTheWindow(int width, int height)
@@ -47,6 +65,7 @@ public class LandscapeScreenTests
         AssertInside(game, home.truck!.GetChild(0).gameObject);
         AssertInside(game, home.truck2!.GetChild(0).gameObject);
         AssertLandscapeShape(game, home.transform.Find("Landscape/Scene/Backdrop")!.gameObject);
+        AssertSkyAndGroundReachTheWindowsEdges(game, home.transform.Find("Landscape/Scene/Backdrop")!.gameObject);
 
         game.Tap(home.startButton!);
         game.Tap(ScreenHost.Screen<ChooseModePanel>().fightButton!);
@@ -58,6 +77,7 @@ public class LandscapeScreenTests
         AssertInside(game, story.ally!.gameObject);
         AssertInside(game, story.enemy!.gameObject);
         AssertLandscapeShape(game, story.ally.transform.parent!.Find("Backdrop")!.gameObject);
+        AssertSkyAndGroundReachTheWindowsEdges(game, story.ally.transform.parent!.Find("Backdrop")!.gameObject);
     }
 
     [Theory]
