@@ -117,6 +117,14 @@ public class LandscapeScreenTests
         Assert.True(backdrop.x <= 0.5f && backdrop.xMax >= width - 0.5f && backdrop.y <= 0.5f && backdrop.yMax >= height - 0.5f,
             $"the backdrop is drawn at x {backdrop.x:0}..{backdrop.xMax:0}, y {backdrop.y:0}..{backdrop.yMax:0} in a {width}x{height} window");
         Assert.True(backdrop.width / backdrop.height >= 16f / 9f - 0.01f, $"the backdrop is drawn {backdrop.width:0}x{backdrop.height:0}");
+
+        // The ribbon keeps clear of the window's top edge and of the big middle truck below it.
+        game.Host.StepSeconds(1f);
+        var garage = ScreenHost.Screen<GaragePanel>();
+        var ribbon = DrawnRect(garage.transform.Find("Ribbon")!.gameObject);
+        var middle = DrawnRect(garage.truckHolder!.GetChild(0).gameObject);
+        Assert.True(ribbon.yMax <= height - 20f && ribbon.y >= middle.yMax,
+            $"the ribbon is drawn at y {ribbon.y:0}..{ribbon.yMax:0}, the middle truck's top at {middle.yMax:0}, in a window {height} high");
     }
 
     [Theory]

@@ -16,7 +16,11 @@ public static partial class Screens
         var backdrop = Picture(backdropBox, "backgrounds/city-park", touchable: true);
         backdrop.preserveAspect = false;
         Shade(root, 0.3f).raycastTarget = false;
-        Ribbon(root, "ui/panels/ribbon", "Garage", new Vector2(0f, 400f)).PopsIn();
+        // Halfway between the big middle truck's top (256 above the middle) and 20 below the window's top, so
+        // that a low wide window keeps it clear of both and a tall one keeps it near the trucks.
+        var ribbon = Ribbon(root, "ui/panels/ribbon", "Garage", new Vector2(0f, 118f), 700f);
+        ribbon.anchorMin = ribbon.anchorMax = new Vector2(0.5f, 0.75f);
+        ribbon.PopsIn();
 
         var sparkle = Picture("Sparkle", root, "effects/win-rays", Center, new Vector2(0f, 20f), new Vector2(640f, 640f));
         sparkle.rectTransform.Spins(25f);
