@@ -138,7 +138,8 @@ public abstract class Graphic : Behaviour
         var rt = rectTransform;
         var m = rt.WorldMatrix * canvasToScreen;
         // Wholly off the screen: neither drawn nor rasterized (a tall window's extra scenery, say, on a wide one).
-        if (OffScreen(rt.rect, m, graphics.Width, graphics.Height)) return;
+        var onScreen = ScreenRects.Of(rt, canvasToScreen);
+        if (onScreen.xMax < 0f || onScreen.yMax < 0f || onScreen.xMin > graphics.Width || onScreen.yMin > graphics.Height) return;
         var pixelsPerUnit = new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
         var texture = AcquireTexture(graphics, pixelsPerUnit, rt.rect);
         RebuildMeshIfNeeded();
@@ -153,11 +154,6 @@ public abstract class Graphic : Behaviour
         }
         graphics.DrawMesh(texture, screenVertices.AsSpan(0, count), mesh.Indices);
     }
-
-    static bool OffScreen(Rect r, in Matrix4x4 toScreen, int width, int height) => SpriteRenderer.OffScreen(
-        Vector2.Transform(new Vector2(r.xMin, r.yMin), toScreen), Vector2.Transform(new Vector2(r.xMax, r.yMin), toScreen),
-        Vector2.Transform(new Vector2(r.xMax, r.yMax), toScreen), Vector2.Transform(new Vector2(r.xMin, r.yMax), toScreen),
-        width, height);
 
     /// <summary>Whether the screen point lies on this graphic; the point in its own space when it does.</summary>
     internal bool HitTest(Vector2 screen, in Matrix4x4 canvasToScreen, out Vector2 local)

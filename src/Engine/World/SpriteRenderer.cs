@@ -67,8 +67,7 @@ public sealed class SpriteRenderer : Behaviour, IWorldDrawable
         g.DrawMesh(texture, quad, QuadIndices);
     }
 
-    /// <summary>Whether a quad's screen corners lie wholly outside a screen of that size.</summary>
-    internal static bool OffScreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
+    static bool OffScreen(Vector2 a, Vector2 b, Vector2 c, Vector2 d, int width, int height)
     {
         var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
