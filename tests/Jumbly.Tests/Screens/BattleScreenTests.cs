@@ -29,6 +29,73 @@ public class BattleScreenTests : IDisposable
         Assert.Equal(Vector3.One, ScreenHost.Screen<WinPanel>().ingamePanel!.transform.localScale);
     }
 
+    /// <summary>Whichever weather a battle picks falls from just above the view and lives to cross all of it, on
+    /// a wide window and on a phone held upright.</summary>
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void EveryWeatherFallsFromAboveTheViewAcrossAllOfIt(int width, int height)
+    {
+        var g = game = new ScreenHost(ScreenHost.Played(), width, height);
+        g.ToOpenDuel();
+        var holder = ScreenHost.Screen<IngamePanel>().weatherEffectHolder!;
+        var camera = Camera.main!;
+        foreach (var template in ScreenHost.Screen<IngamePanel>().weatherEffect)
+        {
+            if (holder.childCount > 0) EngineObject.Destroy(holder.GetChild(0).gameObject);
+            var weather = EngineObject.Instantiate(template, holder);
+            weather.SetActive(true);
+            g.Host.StepSeconds(2f);
+            var top = camera.transform.position.Y + camera.orthographicSize;
+            Assert.InRange(holder.position.Y - top, 0f, 1f);
+            var pieces = weather.GetComponentsInChildren<ParticleSystem>();
+            Assert.NotEmpty(pieces);
+            foreach (var ps in pieces)
+            {
+                Assert.NotNull(ps.sprite);
+                var slowest = MathF.Min(MathF.Abs(ps.startSpeed.min), MathF.Abs(ps.startSpeed.max));
+                Assert.True(slowest * ps.startLifetime.min >= 2f * camera.orthographicSize + 1f,
+                    $"'{weather.Name}' pieces fall {slowest * ps.startLifetime.min:0.0} units in a view {2f * camera.orthographicSize:0.0} high");
+                Assert.True(ps.particleCount > 0, $"'{weather.Name}' shows nothing");
+            }
+        }
+    }
+
+    /// <summary>The in-game screen still grows to one and a half times, but the caught trucks' tiles stay below
+    /// the push bar all the way; the win and lose screens then hide the bar, whose ends would stick out beside
+    /// their ribbons, until the battle goes on.</summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(720, 1280)]
+    public void TheWinZoomKeepsTheCaughtTrucksBelowThePushBarAndTheResultScreensHideIt(int width, int height)
+    {
+        var g = game = new ScreenHost(ScreenHost.Played(level: 2), width, height, noFill: AdFormats.Interstitial);
+        g.ToOpenDuel();
+        g.WinLevel();
+        var bar = g.Controller.progressBar!.gameObject;
+        var ingame = ScreenHost.Screen<IngamePanel>();
+        var grown = 1f;
+        while (!ScreenHost.IsOn<WinPanel>() && Time.unscaledTime < 60f)
+        {
+            var top = LandscapeScreenTests.DrawnRect(bar);
+            foreach (var tile in ingame.listTransHolder.SelectMany(slot => new[] { slot }.Concat(slot.Children)))
+                Assert.False(LandscapeScreenTests.DrawnRect(tile.gameObject).Overlaps(top),
+                    $"'{tile.Name}' at {LandscapeScreenTests.DrawnRect(tile.gameObject)} lies over the bar at {top}");
+            grown = MathF.Max(grown, ingame.transform.localScale.X);
+            g.Host.Step();
+        }
+        Assert.Equal(IngamePanel.WinZoomScale, grown, 2);
+        Assert.False(bar.activeInHierarchy, "the bar shows beside the win screen's ribbon");
+        g.Tap(ScreenHost.Screen<WinPanel>().nextButton!);
+        Assert.True(bar.activeInHierarchy);
+
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<LosePanel>(), 20f));
+        Assert.False(bar.activeInHierarchy, "the bar shows beside the lose screen's ribbon");
+        g.Tap(ScreenHost.Screen<LosePanel>().restartButton!);
+        Assert.True(bar.activeInHierarchy);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -9,6 +9,9 @@ public static partial class Screens
     static IngamePanel BuildIngame(Canvas canvas, BattleScene battle)
     {
         var root = Fill("Ingame", canvas.transform);
+        // The win zoom grows the screen from its top edge: the row of caught trucks moves down, away from the
+        // push bar above it, instead of over it.
+        root.pivot = Top;
         var panel = root.gameObject.AddComponent<IngamePanel>();
         var row = Box("Slots", root, Top, new Vector2(0f, -215f), new Vector2(1240f, 135f));
         var layout = row.gameObject.AddComponent<HorizontalLayoutGroup>();
@@ -31,6 +34,7 @@ public static partial class Screens
         var weather = new GameObject("Weather");
         weather.transform.SetParent(battle.Camera.transform, false);
         weather.transform.localPosition = new Vector3(0f, BattleWorld.ViewHalfHeight + 0.6f, 10f);
+        weather.AddComponent<AboveTheView>();
         panel.weatherEffectHolder = weather.transform;
         panel.weatherEffect = WeatherTemplates.Select(Resources.Load<GameObject>).OfType<GameObject>().ToArray();
 
@@ -75,22 +79,31 @@ public static partial class Screens
         return rt.gameObject;
     }
 
-    static GameObject Weather(string name, string art, float speed, float size, float spin, float rate)
+    /// <summary>
+    /// Pieces falling across the whole view from just above it, one particle effect per picture; they live long
+    /// enough that even the slowest crosses the view of a phone held upright (34 units).
+    /// </summary>
+    static GameObject Weather(string name, string[] art, float speed, float size, float spin, float rate)
     {
-        var ps = new GameObject("Weather" + name).AddComponent<ParticleSystem>();
-        ps.sprite = Resources.Load<Sprite>("effects/" + art);
-        ps.sortingLayerName = "Effects";
-        ps.simulationSpace = ParticleSpace.World;
-        ps.shape = ParticleShape.Box;
-        ps.boxSize = new Vector2(26f, 0.5f);
-        ps.startSpeed = new FloatRange(-speed * 1.3f, -speed * 0.7f);
-        ps.startSize = new FloatRange(size * 0.7f, size * 1.3f);
-        ps.startLifetime = new FloatRange(12f / speed, 14f / speed);
-        ps.startRotation = new FloatRange(0f, 360f);
-        ps.rotationOverLifetime = new FloatRange(-spin, spin);
-        ps.rateOverTime = rate;
-        ps.maxParticles = 200;
-        ps.colorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.1f, Color.White), (0.85f, Color.White), (1f, Color.White.WithAlpha(0f)));
-        return ps.gameObject;
+        var weather = new GameObject("Weather" + name);
+        foreach (var picture in art)
+        {
+            var ps = new GameObject(picture).AddComponent<ParticleSystem>();
+            ps.transform.SetParent(weather.transform, false);
+            ps.sprite = Resources.Load<Sprite>("effects/" + picture);
+            ps.sortingLayerName = "Effects";
+            ps.simulationSpace = ParticleSpace.World;
+            ps.shape = ParticleShape.Box;
+            ps.boxSize = new Vector2(26f, 0.5f);
+            ps.startSpeed = new FloatRange(-speed * 1.3f, -speed * 0.7f);
+            ps.startSize = new FloatRange(size * 0.7f, size * 1.3f);
+            ps.startLifetime = new FloatRange(54f / speed, 58f / speed);
+            ps.startRotation = new FloatRange(0f, 360f);
+            ps.rotationOverLifetime = new FloatRange(-spin, spin);
+            ps.rateOverTime = rate;
+            ps.maxParticles = 600;
+            ps.colorOverLifetime = new Gradient((0f, Color.White.WithAlpha(0f)), (0.03f, Color.White), (0.95f, Color.White), (1f, Color.White.WithAlpha(0f)));
+        }
+        return weather;
     }
 }

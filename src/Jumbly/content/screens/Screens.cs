@@ -16,7 +16,9 @@ public static partial class Screens
     public const string CardTemplate = "Screens/Card";
     public const string GarageItemTemplate = "Screens/GarageItem";
     public const string GarageLockTemplate = "Screens/GarageLock";
-    public static readonly string[] WeatherTemplates = ["Effects/Weather/Leaves", "Effects/Weather/Snow", "Effects/Weather/Rain", "Effects/Weather/Sparkles"];
+    /// <summary>The battle's weather, picked apart from its background: each of them suits every background.</summary>
+    public static readonly string[] WeatherTemplates = ["Effects/Weather/Bubbles", "Effects/Weather/Confetti", "Effects/Weather/Fluff", "Effects/Weather/Sparkles"];
+    static readonly string[] ConfettiArt = ["confetti-red", "confetti-yellow", "confetti-green", "confetti-blue", "confetti-pink", "confetti-purple"];
 
     // Drawing order of the canvases: the battle's push bar, the ready-and-go intro, the screens, the session
     // canvas, the story picture, popups.
@@ -31,10 +33,10 @@ public static partial class Screens
         Resources.RegisterTemplate(CardTemplate, BuildCard);
         Resources.RegisterTemplate(GarageItemTemplate, BuildGarageItem);
         Resources.RegisterTemplate(GarageLockTemplate, BuildGarageLock);
-        Resources.RegisterTemplate(WeatherTemplates[0], () => Weather("Leaves", "leaf-autumn", speed: 1.2f, size: 0.45f, spin: 90f, rate: 5f));
-        Resources.RegisterTemplate(WeatherTemplates[1], () => Weather("Snow", "snowflake", speed: 1f, size: 0.35f, spin: 40f, rate: 10f));
-        Resources.RegisterTemplate(WeatherTemplates[2], () => Weather("Rain", "raindrop", speed: 9f, size: 0.3f, spin: 0f, rate: 24f));
-        Resources.RegisterTemplate(WeatherTemplates[3], () => Weather("Sparkles", "sparkle", speed: 0.6f, size: 0.4f, spin: 60f, rate: 4f));
+        Resources.RegisterTemplate(WeatherTemplates[0], () => Weather("Bubbles", ["bubble"], speed: 1f, size: 0.55f, spin: 0f, rate: 4f));
+        Resources.RegisterTemplate(WeatherTemplates[1], () => Weather("Confetti", ConfettiArt, speed: 1.6f, size: 0.3f, spin: 200f, rate: 1.5f));
+        Resources.RegisterTemplate(WeatherTemplates[2], () => Weather("Fluff", ["fluff"], speed: 0.9f, size: 0.5f, spin: 30f, rate: 5f));
+        Resources.RegisterTemplate(WeatherTemplates[3], () => Weather("Sparkles", ["sparkle"], speed: 0.6f, size: 0.4f, spin: 60f, rate: 4f));
     }
 
     /// <summary>Builds every screen of the game scene over the battle world; the manager leads back to two of them.</summary>
@@ -57,6 +59,9 @@ public static partial class Screens
         // The home screen's big play button would show through the mode cards' gaps.
         mode.gameObject.AddComponent<HidesWhileShown>().hidden = [home.transform.Find("PlayHolder")!.gameObject];
         mode.startPanel = home.gameObject;
+        // The push bar's ends would stick out beside the result screens' ribbons.
+        foreach (var result in new Behaviour[] { win, lose })
+            result.gameObject.AddComponent<HidesWhileShown>().hidden = [battle.ProgressBar.gameObject];
         mode.garagePanel = garage.gameObject;
         garage.image = story.gameObject;
         garage.modePanel = mode.gameObject;

@@ -21,7 +21,8 @@ public static partial class Screens
         trucks.enemy = Picture("Enemy", scene, "trucks/enemy/0/full", Center, new Vector2(480f, -170f), new Vector2(760f, 570f));
         trucks.enemy.transform.localScale = new Vector3(-1f, 1f, 1f);
         var versus = Box("Versus", scene, Center, new Vector2(0f, -40f), new Vector2(300f, 300f));
-        Picture("Burst", versus, "ui/panels/victory-burst", Center, Vector2.Zero, versus.sizeDelta);
+        // A plain burst: the trophy of the win screen's burst would hide behind the word.
+        Picture("Burst", versus, "ui/panels/versus-burst", Center, Vector2.Zero, versus.sizeDelta);
         Label(versus, "VS", 130f, Center, new Vector2(0f, -10f), versus.sizeDelta);
         versus.Pulses(1.08f, 0.6f);
         var hand = Picture("Hand", scene, "ui/hand", Center, new Vector2(-380f, -80f), new Vector2(200f, 244f));

@@ -21,6 +21,19 @@ public class WholeSceneView : Behaviour
     public float HalfHeightFor(float aspect) => halfHeight * MathF.Max(1f, SceneAspect / aspect);
 }
 
+/// <summary>Keeps a child of the camera just above the top of its view, however tall the window makes it.</summary>
+public class AboveTheView : Behaviour
+{
+    public float margin = 0.6f;
+
+    protected override void LateUpdate()
+    {
+        if (transform.parent?.gameObject.GetComponent<Camera>() is not { } camera) return;
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, camera.orthographicSize + margin, p.Z);
+    }
+}
+
 /// <summary>
 /// The sky above a background and the ground below it, so a tall window shows the scene going on instead of
 /// an edge. Each background has its own pair of pictures, named after it with "-above" and "-below"; they
