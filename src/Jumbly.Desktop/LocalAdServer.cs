@@ -68,8 +68,9 @@ public sealed class LocalAdServer : IDisposable
         var socket = Bind(address.Port);
         if (socket == null)
         {
-            // Another game on this data folder already hosts it: the pin in the folder is that server's.
-            if (ServerIdentity.ReadPin(folder) != null)
+            // Another game on this data folder already hosts it when the certificate on the port is the one
+            // this folder keeps; any other program there is not this game's server.
+            if (ServerIdentity.ReadPin(folder) is { } pin && string.Equals(PinOnPort(address.Port), pin, StringComparison.OrdinalIgnoreCase))
             {
                 var shared = new LocalAdServer(folder, null, null, Failures.None, TimeSpan.Zero);
                 shared.notes.Add(($"[AdServer] already answering on {address.Authority}; the game talks to it", LogLevel.Info));
@@ -81,6 +82,35 @@ public sealed class LocalAdServer : IDisposable
         var local = new LocalAdServer(folder, Task.Run(() => MakeIdentity(folder)), socket, failures, slowAnswers);
         local.notes.AddRange(notes);
         return local;
+    }
+
+    /// <summary>How long the program on a taken port gets to show its certificate.</summary>
+    static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(2);
+
+    /// <summary>The SHA-256 of the certificate the program on the loopback port shows, or null when it shows none in time.</summary>
+    static string? PinOnPort(int port)
+    {
+        string? seen = null;
+        try
+        {
+            using var tcp = new TcpClient();
+            using var timeout = new CancellationTokenSource(ProbeTimeout);
+            tcp.ConnectAsync(IPAddress.Loopback, port, timeout.Token).AsTask().GetAwaiter().GetResult();
+            using var tls = new System.Net.Security.SslStream(tcp.GetStream());
+            tls.AuthenticateAsClientAsync(new System.Net.Security.SslClientAuthenticationOptions
+            {
+                TargetHost = "127.0.0.1",
+                // Only looked at, and refused: the handshake, and with it the connection, ends here.
+                RemoteCertificateValidationCallback = (_, certificate, _, _) =>
+                {
+                    seen = certificate?.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256);
+                    return false;
+                },
+            }, timeout.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException
+                                  or System.Security.Authentication.AuthenticationException) { }
+        return seen;
     }
 
     static Identity MakeIdentity(string folder)
@@ -180,6 +210,8 @@ public sealed class LocalAdServer : IDisposable
         // A small server: one heap for a handful of requests a minute, not one per core.
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment["DOTNET_GCconserveMemory"] = "7";
+        // No debugger or diagnostics pipes in the temporary folder: nothing is left there, however it ends.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         try
         {
             // Inherited across the start only: no program started later gets the port too.
@@ -252,17 +284,25 @@ public sealed class LocalAdServer : IDisposable
         }
     }
 
+    /// <summary>The server cuts off its answers after half a second; this leaves room for a loaded machine.</summary>
+    static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
+
     public void Dispose()
     {
         launching?.Join();
         if (server != null)
         {
-            // Its input ends: it stops by itself, and is ended if it has not within a few seconds.
+            // Its input ends: it stops by itself, cutting off answers still running, and is ended if it has not
+            // stopped in time.
             stopping = true;
             server.StandardInput.Close();
-            if (!server.WaitForExit(TimeSpan.FromSeconds(5))) server.Kill();
-            server.WaitForExit();
-            Log.Info("[AdServer] stopped with the game");
+            if (server.WaitForExit(StopTimeout)) Log.Info("[AdServer] stopped with the game");
+            else
+            {
+                server.Kill();
+                server.WaitForExit();
+                Log.Warning($"[AdServer] did not stop within {StopTimeout.TotalSeconds:0} s of the game's end; it was ended");
+            }
             server.Dispose();
         }
         listening?.Dispose();

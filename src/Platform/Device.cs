@@ -74,11 +74,14 @@ public static class DeviceIdentity
             {
                 if (memory.Identifier != null) return memory.Identifier;
                 if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigit))
+                {
+                    Files.KeepPrivate(path);
                     return kept;
+                }
                 var made = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
                 try
                 {
-                    Files.WriteAtomically(path, made);
+                    Files.WriteAtomically(path, made, ownerOnly: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -164,7 +164,11 @@ public static class FirebaseMessaging
                 if (memory.Token != null) return memory.Token;
                 try
                 {
-                    if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored) return stored;
+                    if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } stored)
+                    {
+                        Files.KeepPrivate(path);
+                        return stored;
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -173,7 +177,7 @@ public static class FirebaseMessaging
                 var token = "jumbly-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(20)).ToLowerInvariant();
                 try
                 {
-                    Files.WriteAtomically(path, token);
+                    Files.WriteAtomically(path, token, ownerOnly: true);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -141,6 +141,34 @@ public sealed class InHouseClientTests : IDisposable
     }
 
     [Fact]
+    public async Task ADefaultOfMixedPartsIsNeverShownAndOneWithoutAMarkerLoadsAsBefore()
+    {
+        await using (var server = await AdServerFixture.StartAsync())
+        using (var first = Game(server, dataFolder))
+            Assert.True(first.WaitFor(() => first.LogCount("Override default assets") == 1, 30));
+        var marker = Path.Combine(dataFolder, ConstValue.DefaultMarkerPath);
+        Assert.Contains((string)JsonNode.Parse(File.ReadAllText(marker))!["title"]!, Catalogue.Load(Path.Combine(AppContext.BaseDirectory, "catalogue")).Select(a => a.Title));
+
+        // As a run ended between the parts leaves it: another advert's banner among the marker's advert's parts.
+        var banner = Path.Combine(dataFolder, ConstValue.DefaultBannerPath);
+        var written = File.ReadAllBytes(banner);
+        File.Copy(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "catalogue"), "*-banner.png")[0], banner, overwrite: true);
+        await using var again = await AdServerFixture.StartAsync();
+        bool Loads()
+        {
+            using var game = Game(again, dataFolder, offline: true);
+            return game.Client.IsDefaultAssetsAble;
+        }
+        Assert.False(Loads());
+
+        File.WriteAllBytes(banner, written);
+        Assert.True(Loads());
+        // A cache of a build before the marker has none, and is read as that build wrote it.
+        File.Delete(marker);
+        Assert.True(Loads());
+    }
+
+    [Fact]
     public async Task AListWithZeroAdvertsLeavesTheNetworkWithNothingFromTheServer()
     {
         var empty = CatalogueOf(0);

@@ -7,14 +7,17 @@ public static partial class Files
     /// Writes the complete content to a temporary file in the same folder, flushes it to disk, then
     /// replaces the target in one rename; a crash at any point leaves either the old or the new file.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> content)
+    /// <param name="ownerOnly">the file is readable by its owner only (it holds an identifier or a secret)</param>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> content, bool ownerOnly = false)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}{TemporarySuffix}");
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (ownerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
             {
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
@@ -104,6 +107,22 @@ public static partial class Files
         }
     }
 
-    public static void WriteAtomically(string path, string text) =>
-        WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static void WriteAtomically(string path, string text, bool ownerOnly = false) =>
+        WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly);
+
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// Makes a file that an earlier build left readable by others readable by its owner only; nothing on
+    /// Windows, where the user's profile is private already. A file that cannot be changed is left as it is.
+    /// </summary>
+    public static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if ((File.GetUnixFileMode(path) & ~OwnerOnly) != 0) File.SetUnixFileMode(path, OwnerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

@@ -24,7 +24,13 @@ public static class DataFolders
         if (FileAbove(folder) is { } file) return $"the data folder '{folder}' cannot be made: '{file}' is a file, not a folder";
         try
         {
-            Directory.CreateDirectory(folder);
+            // It keeps the install's identifiers: a folder made here is its owner's alone.
+            if (!Directory.Exists(folder) && !OperatingSystem.IsWindows())
+            {
+                if (Path.GetDirectoryName(Path.GetFullPath(folder)) is { Length: > 0 } parent) Directory.CreateDirectory(parent);
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            else Directory.CreateDirectory(folder);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Jumbly.AdServer;
 
 namespace Jumbly.Window.Tests.Desktop;
 
@@ -35,6 +39,56 @@ public sealed class AdServerRunTests : IDisposable
             Thread.Sleep(100);
         }
         if (!killed) Assert.Contains("[AdServer] stopped with the game", run.Lines);
+    }
+
+    [Fact]
+    public void AnotherProgramOnThePortIsNotTakenForTheServerOfThisDataFolder()
+    {
+        // An earlier run left its server's pin in the data folder.
+        ServerIdentity.LoadOrCreate(Path.Combine(dataFolder, "adserver"), null).Certificate.Dispose();
+        // Another program holds the port: this test, unless something else on the machine has it already.
+        using var holder = new TcpListener(IPAddress.Loopback, 5443);
+        try { holder.Start(); }
+        catch (SocketException) { }
+
+        using var run = new ProgramRun(null, "--headless", "--seconds", "120", "--data-dir", dataFolder);
+        run.WaitForLine("[AdServer] POST ad-get -> 200", 90);
+        Assert.Contains(run.Lines, l => l.Contains("is taken by another program; the game hosts its own on a free port", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.Contains("already answering", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void AFreshStartKeepsIdentifiersPrivateAndAQuitDuringASlowAnswerLeavesNothingBehind()
+    {
+        var fresh = Path.Combine(dataFolder, "fresh");
+        var temporary = Directory.CreateDirectory(Path.Combine(dataFolder, "tmp")).FullName;
+        using var run = new ProgramRun(null, new Dictionary<string, string?> { ["TMPDIR"] = temporary },
+            "--headless", "--seconds", "120", "--adserver-slow=30000", "--data-dir", fresh);
+        run.WaitForLine("[Request-token]", 90);
+        run.WaitForLine("[AdServer] listening on", 90);
+        run.Signal(PosixSignal.SIGTERM);
+        Assert.Equal(0, run.WaitForExit());
+
+        Assert.Contains("[AdServer] stopped with the game", run.Lines);
+        Assert.DoesNotContain(run.Lines, l => l.Contains("did not stop within", StringComparison.Ordinal));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temporary));
+
+        // The log names the device by the start of its identifiers only.
+        var deviceId = File.ReadAllText(Path.Combine(fresh, "device-id")).Trim();
+        var pushToken = File.ReadAllText(Path.Combine(fresh, "push-token")).Trim();
+        Assert.DoesNotContain(run.Lines, l => l.Contains(deviceId, StringComparison.Ordinal) || l.Contains(pushToken, StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains($"\"device_id\":\"{deviceId[..8]}...\"", StringComparison.Ordinal));
+
+        const UnixFileMode folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        foreach (var (path, mode) in new[]
+                 {
+                     (fresh, folder), (Path.Combine(fresh, "adserver"), folder), (Path.Combine(fresh, "device-id"), file),
+                     (Path.Combine(fresh, "push-token"), file), (Path.Combine(fresh, "adserver", "adserver.db"), file),
+                     (Path.Combine(fresh, "adserver", ServerIdentity.AccessTokenFile), file),
+                 })
+            Assert.True(File.GetUnixFileMode(path) == mode, $"{path}: {File.GetUnixFileMode(path)}");
     }
 
     /// <summary>The processes whose parent this one is, from /proc.</summary>

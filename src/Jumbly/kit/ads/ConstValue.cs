@@ -22,6 +22,8 @@ public static class ConstValue
     public const string DefaultIconPath = "default_icon.png";
     public const string DefaultBannerPath = "default_banner.png";
     public const string DefaultVideoClipPath = "default_video.mp4";
+    // Names the default advert written last, with its parts' checksums: kept across builds under this name.
+    public const string DefaultMarkerPath = "default_advert.json";
 
     public const string ShowAdCountKey = "show_ads_count";
     public const string ShowPelkAdCountKey = "show_pelk_ads_count";

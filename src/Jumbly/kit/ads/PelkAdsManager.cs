@@ -135,8 +135,7 @@ public class PelkAdsManager : SafeCallBack
         AdsManager.Log(ConstValue.PelkAds, "Getting token ...", EnableLog);
         FirebaseLib.FCM.FirebaseMessageManager.Instance?.CheckAndGetToken(token =>
         {
-            // Enough of the token to tell runs apart; the whole of it would let anyone message the device.
-            AdsManager.Log(ConstValue.PelkAds, "Get token success: " + (token.Length > 8 ? token[..8] + "..." : token), EnableLog);
+            AdsManager.Log(ConstValue.PelkAds, "Get token success: " + PelkAdsNetworking.Cut(token), EnableLog);
             RequestInforAndDownloadAdsAssets();
         });
     }
@@ -159,7 +158,13 @@ public class PelkAdsManager : SafeCallBack
             return;
         }
         if (failed) return;
-        defaultAssets = new AdAsset(icon!, banner!, video, title, Prefs.GetString(ConstValue.DefaultUrlGameKey));
+        var url = Prefs.GetString(ConstValue.DefaultUrlGameKey);
+        if (DefaultMarker.Problem(title, url) is { } problem)
+        {
+            AdsManager.Log(ConstValue.PelkAds, "Load default asset fail: " + problem, EnableLog);
+            return;
+        }
+        defaultAssets = new AdAsset(icon!, banner!, video, title, url);
         isDefaultAssetsAble = true;
         AdsManager.Log(ConstValue.PelkAds, "Load default asset success", EnableLog);
     }
@@ -257,10 +262,15 @@ public class PelkAdsManager : SafeCallBack
         AdsManager.Log(ConstValue.PelkAds, "Override default assets", EnableLog);
         try
         {
+            var icon = FileLib.ConvertSpriteToBytes(asset.icon!);
+            var banner = FileLib.ConvertSpriteToBytes(asset.banner!);
+            // The marker first: a run ended between the parts below leaves parts of two adverts, which the
+            // marker then does not match, so they are never shown as one.
+            DefaultMarker.Write(asset.nameGame, asset.urlGame, icon, banner, FileLib.ConvertShortPathToFullPath(ConstValue.GetVideoClipShortPath(index)));
             Prefs.SetString(ConstValue.DefaultTitleKey, asset.nameGame);
             Prefs.SetString(ConstValue.DefaultUrlGameKey, asset.urlGame);
-            FileLib.SaveFileOnDisk(ConstValue.DefaultIconPath, FileLib.ConvertSpriteToBytes(asset.icon!));
-            FileLib.SaveFileOnDisk(ConstValue.DefaultBannerPath, FileLib.ConvertSpriteToBytes(asset.banner!));
+            FileLib.SaveFileOnDisk(ConstValue.DefaultIconPath, icon);
+            FileLib.SaveFileOnDisk(ConstValue.DefaultBannerPath, banner);
             FileLib.DeleteFile(ConstValue.DefaultVideoClipPath);
             FileLib.CopyFile(ConstValue.GetVideoClipShortPath(index), ConstValue.DefaultVideoClipPath);
             // The files are on disk now; the two strings go too, or a run ended without a pause loses them.
@@ -271,6 +281,64 @@ public class PelkAdsManager : SafeCallBack
             // A default half written is no default: the next run then loads none rather than a broken one.
             AdsManager.LogError(ConstValue.PelkAds, "Storing the default advert failed: " + e.Message);
             Prefs.DeleteKey(ConstValue.DefaultUrlGameKey);
+        }
+    }
+
+    /// <summary>
+    /// The marker of the cached default: the advert written last (title and store link) and the SHA-256 of its
+    /// icon, banner and video. A cache without one, as builds before it wrote, is taken as it is.
+    /// </summary>
+    static class DefaultMarker
+    {
+        public static void Write(string title, string url, byte[] icon, byte[] banner, string videoPath)
+        {
+            var marker = new System.Text.Json.Nodes.JsonObject
+            {
+                ["title"] = title,
+                ["install_url"] = url,
+                ["icon"] = Hash(icon),
+                ["banner"] = Hash(banner),
+                ["video"] = HashFile(videoPath),
+            };
+            FileLib.SaveFileOnDisk(ConstValue.DefaultMarkerPath, System.Text.Encoding.UTF8.GetBytes(marker.ToJsonString()));
+        }
+
+        /// <summary>Why the cached parts are not the one advert the marker names, or null when they are (or there is no marker).</summary>
+        public static string? Problem(string title, string url)
+        {
+            if (FileLib.LoadFileOnDisk(ConstValue.DefaultMarkerPath) is not { } bytes) return null;
+            System.Text.Json.Nodes.JsonObject? marker;
+            try
+            {
+                marker = System.Text.Json.Nodes.JsonNode.Parse(bytes) as System.Text.Json.Nodes.JsonObject;
+            }
+            catch (JsonException)
+            {
+                marker = null;
+            }
+            if (marker == null) return "Marker unreadable";
+            string? Field(string name) => marker[name] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+            var parts = new (string Name, bool Matches)[]
+            {
+                ("Title", Field("title") == title),
+                ("Url install", Field("install_url") == url),
+                ("Icon", Field("icon") == HashOf(ConstValue.DefaultIconPath)),
+                ("Banner", Field("banner") == HashOf(ConstValue.DefaultBannerPath)),
+                ("Video", Field("video") == HashFile(FileLib.ConvertShortPathToFullPath(ConstValue.DefaultVideoClipPath))),
+            };
+            var mixed = parts.Where(p => !p.Matches).Select(p => p.Name).ToArray();
+            return mixed.Length == 0 ? null : "not the advert written last (" + string.Join(", ", mixed) + ")";
+        }
+
+        static string? HashOf(string shortPath) => FileLib.LoadFileOnDisk(shortPath) is { } bytes ? Hash(bytes) : null;
+
+        static string Hash(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+
+        static string? HashFile(string path)
+        {
+            if (!File.Exists(path)) return null;
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(stream));
         }
     }
 

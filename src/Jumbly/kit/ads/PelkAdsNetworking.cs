@@ -221,7 +221,7 @@ public static class PelkAdsNetworking
     public static IEnumerator RequestServer(string cmd, RequestMethob requestMethob, string data, string header, Action<bool, string>? onComplete)
     {
         var enableLog = Config?.EnableLog ?? false;
-        AdsManager.Log("Request-" + cmd, data, enableLog);
+        AdsManager.Log("Request-" + cmd, ForLog(data), enableLog);
         AdsManager.Log("URL", CommandAddress(cmd, ""), enableLog);
         TrustDevServer();
         var request = Send(requestMethob, CommandAddress(cmd, header), data);
@@ -242,6 +242,28 @@ public static class PelkAdsNetworking
         AdsManager.Log(ConstValue.PelkAds, text, S.enableLog);
         onComplete?.Invoke(IsCode200(text), text);
     }
+
+    /// <summary>
+    /// The body as the log shows it: the device id and the push token cut to their first 8 characters, enough
+    /// to tell runs apart; whole, they would let anyone who reads the log message the device or pose as it.
+    /// </summary>
+    public static string ForLog(string data)
+    {
+        try
+        {
+            if (JsonNode.Parse(data) is not JsonObject body) return data;
+            foreach (var member in new[] { "device_id", "fb_token" })
+                if (body[member] is JsonValue value && value.TryGetValue<string>(out var text)) body[member] = Cut(text);
+            return body.ToJsonString();
+        }
+        catch (JsonException)
+        {
+            return data;
+        }
+    }
+
+    /// <summary>The first 8 characters of an identifier, and "..." when there were more.</summary>
+    public static string Cut(string identifier) => identifier.Length > 8 ? identifier[..8] + "..." : identifier;
 
     /// <summary>Success is a JSON object whose "code" is 200, as a number or a numeric string.</summary>
     public static bool IsCode200(string answer)
