@@ -152,7 +152,8 @@ public sealed class InHouseClientTests : IDisposable
         // As a run ended between the parts leaves it: another advert's banner among the marker's advert's parts.
         var banner = Path.Combine(dataFolder, ConstValue.DefaultBannerPath);
         var written = File.ReadAllBytes(banner);
-        File.Copy(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "catalogue"), "*-banner.png")[0], banner, overwrite: true);
+        File.Copy(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "catalogue"), "*-banner.png")
+            .First(other => !File.ReadAllBytes(other).AsSpan().SequenceEqual(written)), banner, overwrite: true);
         await using var again = await AdServerFixture.StartAsync();
         bool Loads()
         {
