@@ -90,7 +90,9 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: every edge is already anti-aliased by the rasterizers.
         // Hidden until sized: the screen it opens on is known only once the window exists.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // Always running: Raylib would otherwise wait inside its event poll while the window is minimised, so the
+        // loop could not notice the pause, a signal or a close until the window came back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(FirstWidth, FirstHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {

@@ -36,6 +36,16 @@ public static class Program
             Console.Error.WriteLine($"Jumbly: {problem}");
             return UsageExitCode;
         }
+        using var folderLock = DataFolderLock.TryTake(options.DataFolder, out var runningGame, out var lockProblem);
+        if (folderLock == null)
+        {
+            // A second start on the same folder (a double-click too many): the running game is the one to play.
+            var shown = runningGame > 0 && !options.Headless && X11Windows.BringToFront(runningGame);
+            Console.WriteLine($"Jumbly is already running on the data folder '{options.DataFolder}'" +
+                (shown ? "; its window is brought to the front." : "; this start ends."));
+            return 0;
+        }
+        if (lockProblem != null) Console.Error.WriteLine($"Jumbly: {lockProblem}");
         // The game scene waits for every clip: read from the disk cache, or synthesised (a second of processor
         // time on every core), they start first, while the window opens (from a thread: that takes a while too).
         // The cache is set here, before any thread can ask for a clip.
