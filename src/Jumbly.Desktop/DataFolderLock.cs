@@ -31,7 +31,8 @@ sealed partial class DataFolderLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a full disk fails the write below, never a flush when the game ends.
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (e.HResult == HeldElsewhere)
         {
@@ -48,7 +49,6 @@ sealed partial class DataFolderLock : IDisposable
         {
             file.SetLength(0);
             file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
-            file.Flush(flushToDisk: false);
         }
         catch (IOException) { /* the lock is what counts; the id only helps the second start */ }
         return new DataFolderLock(file);
