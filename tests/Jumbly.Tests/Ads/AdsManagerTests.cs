@@ -99,6 +99,9 @@ public sealed class AdsManagerTests : IDisposable
         Assert.False(manager.HasInters);
         Time.timeScale = 0f;
         ads.Host.StepSeconds(60);
+        // The next interstitial loads on the SDK's threads in wall-clock time, which a busy machine stretches;
+        // game time stands still while it is waited for.
+        Assert.True(ads.WaitFor(() => ads.Admob.HasInter), "the next interstitial did not load");
         Assert.False(manager.HasInters);
         Time.timeScale = 1f;
         ads.Host.StepSeconds(ads.Config.inter_interval - (Time.time - shownAt) - 1);
