@@ -7,13 +7,20 @@ using SkiaSharp;
 
 // Makes the advert server's catalogue from the game's own art: for each sibling game an icon, a banner and a
 // short video (the art drawn frame by frame, encoded by ffmpeg), and the catalogue file that lists them.
+// With "app-icon", makes the game's own icon the same way instead: the PNG sizes desktops use and a Windows .ico.
 // usage: dotnet run -c Release --project tools/AdMedia -- [OUTDIR]   (default: src/Jumbly.AdServer/catalogue)
+//        dotnet run -c Release --project tools/AdMedia -- app-icon   (into packaging/icons)
 
 var root = FindRoot();
-var output = args.Length > 0 ? args[0] : Path.Combine(root, "src", "Jumbly.AdServer", "catalogue");
-Directory.CreateDirectory(output);
 var art = Path.Combine(root, "assets", "art");
 var palette = Palette.Load(Path.Combine(art, "palette.json"));
+if (args is ["app-icon"])
+{
+    AppIcon(Path.Combine(root, "packaging", "icons"));
+    return 0;
+}
+var output = args.Length > 0 ? args[0] : Path.Combine(root, "src", "Jumbly.AdServer", "catalogue");
+Directory.CreateDirectory(output);
 using var typeface = SKTypeface.FromFile(Path.Combine(root, "assets", "fonts", "Quicksand-Bold.ttf"));
 
 Game[] games =
@@ -55,20 +62,60 @@ SKImage Bitmap(string name, int maxWidth, int maxHeight)
     using (bitmap) return SKImage.FromBitmap(bitmap);
 }
 
-SKBitmap Icon(Game game, SKImage background, SKImage actor)
+// The child's first truck on the hills: drawn large once, then scaled down for each size.
+void AppIcon(string folder)
 {
-    const int size = 256;
+    Directory.CreateDirectory(folder);
+    var game = new Game(0, 0, "jumbly", "Jumbly", "", "backgrounds/hills", "trucks/ally/0/full", "", "#FFD166");
+    using var background = Bitmap(game.Background, 1600, 720);
+    using var actor = Bitmap(game.Actor, 840, 840);
+    using var large = Icon(game, background, actor, 512);
+    var sizes = new[] { 16, 24, 32, 48, 64, 128, 256, 512 };
+    var pngs = new List<(int Size, byte[] Png)>();
+    foreach (var size in sizes)
+    {
+        using var scaled = large.Resize(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        using var data = scaled.Encode(SKEncodedImageFormat.Png, 100);
+        pngs.Add((size, data.ToArray()));
+        File.WriteAllBytes(Path.Combine(folder, $"jumbly-{size}.png"), data.ToArray());
+    }
+    // An .ico whose images are PNG (Windows Vista and later), up to 256 pixels, the largest an .ico holds.
+    var entries = pngs.Where(p => p.Size <= 256).ToList();
+    using var ico = new BinaryWriter(File.Create(Path.Combine(folder, "jumbly.ico")));
+    ico.Write((ushort)0);
+    ico.Write((ushort)1);
+    ico.Write((ushort)entries.Count);
+    var offset = 6 + 16 * entries.Count;
+    foreach (var (size, png) in entries)
+    {
+        ico.Write((byte)(size % 256)); // 0 stands for 256
+        ico.Write((byte)(size % 256));
+        ico.Write((byte)0); // no palette
+        ico.Write((byte)0);
+        ico.Write((ushort)1); // colour planes
+        ico.Write((ushort)32); // bits per pixel
+        ico.Write(png.Length);
+        ico.Write(offset);
+        offset += png.Length;
+    }
+    foreach (var (_, png) in entries) ico.Write(png);
+    Console.WriteLine($"the game's icon: {string.Join(", ", sizes)} pixels and jumbly.ico in {folder}");
+}
+
+SKBitmap Icon(Game game, SKImage background, SKImage actor, int size = 256)
+{
     var bitmap = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
     using var canvas = new SKCanvas(bitmap);
     canvas.Clear(SKColors.Transparent);
-    var card = new SKRoundRect(new SKRect(6, 6, size - 6, size - 6), 48);
+    var k = size / 256f;
+    var card = new SKRoundRect(new SKRect(6 * k, 6 * k, size - 6 * k, size - 6 * k), 48 * k);
     canvas.Save();
     canvas.ClipRoundRect(card, antialias: true);
     canvas.DrawImage(background, new SKRect(0, 0, size * background.Width / (float)background.Height, size), Sampling());
     using (var tint = new SKPaint { Color = SKColor.Parse(game.Colour).WithAlpha(90) }) canvas.DrawRect(0, 0, size, size, tint);
-    DrawFitted(canvas, actor, new SKRect(28, 40, size - 28, size - 20));
+    DrawFitted(canvas, actor, new SKRect(28 * k, 40 * k, size - 28 * k, size - 20 * k));
     canvas.Restore();
-    using var outline = new SKPaint { Color = SKColor.Parse("#2B2D42"), Style = SKPaintStyle.Stroke, StrokeWidth = 10, IsAntialias = true };
+    using var outline = new SKPaint { Color = SKColor.Parse("#2B2D42"), Style = SKPaintStyle.Stroke, StrokeWidth = 10 * k, IsAntialias = true };
     canvas.DrawRoundRect(card, outline);
     return bitmap;
 }

@@ -20,9 +20,13 @@ public sealed class RasterCache
 
     public string Folder { get; }
 
-    /// <summary>The folder for rasterized art: $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.</summary>
+    /// <summary>
+    /// The folder for rasterized art: on Windows %LOCALAPPDATA%\Jumbly\cache\art; elsewhere
+    /// $XDG_CACHE_HOME/jumbly/art, else ~/.cache/jumbly/art.
+    /// </summary>
     public static string DefaultFolder(Func<string, string?> environment)
     {
+        if (OperatingSystem.IsWindows()) return Path.Combine(DataFolders.LocalAppData(environment), "Jumbly", "cache", "art");
         var root = environment("XDG_CACHE_HOME");
         if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
         {

@@ -3,15 +3,25 @@ namespace Jumbly.Engine;
 /// <summary>Where the game keeps its files when not told otherwise, and the check that a chosen folder can serve.</summary>
 public static class DataFolders
 {
-    /// <summary>$XDG_DATA_HOME/jumbly, else ~/.local/share/jumbly.</summary>
+    /// <summary>On Windows %LOCALAPPDATA%\Jumbly; elsewhere $XDG_DATA_HOME/jumbly, else ~/.local/share/jumbly.</summary>
     public static string Default(Func<string, string?> environment)
     {
+        if (OperatingSystem.IsWindows()) return Path.Combine(LocalAppData(environment), "Jumbly");
         // The base directory standard ignores a relative XDG_DATA_HOME.
         var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "jumbly");
         var home = environment("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "jumbly");
+    }
+
+    /// <summary>Where Windows keeps a user's files that stay on this machine (%LOCALAPPDATA%).</summary>
+    public static string LocalAppData(Func<string, string?> environment)
+    {
+        var local = environment("LOCALAPPDATA");
+        return !string.IsNullOrEmpty(local) && Path.IsPathRooted(local)
+            ? local
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
     }
 
     /// <summary>Creates the folder when missing; returns why it cannot hold the game's files, or null when it can.</summary>
