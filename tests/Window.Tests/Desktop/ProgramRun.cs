@@ -30,11 +30,14 @@ public sealed partial class ProgramRun : IDisposable
     static string Executable => Path.Combine(AppContext.BaseDirectory, "Jumbly.Desktop.dll");
 
     /// <summary>Another build's native executable, run directly.</summary>
-    public static ProgramRun Native(string executable, params string[] args)
+    public static ProgramRun Native(string executable, params string[] args) => Native(null, null, executable, args);
+
+    /// <summary>An executable run directly on the display (none: null), with variables set (a null value removes one).</summary>
+    public static ProgramRun Native(string? display, IReadOnlyDictionary<string, string?>? environment, string executable, params string[] args)
     {
         var start = new ProcessStartInfo(executable);
         foreach (var a in args) start.ArgumentList.Add(a);
-        return new ProgramRun(null, null, start);
+        return new ProgramRun(display, environment, start);
     }
 
     /// <summary>

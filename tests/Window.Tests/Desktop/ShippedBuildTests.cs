@@ -7,6 +7,7 @@ namespace Jumbly.Window.Tests.Desktop;
 /// never run (no JIT, no reflection over members the compiler did not keep), so it is published and played
 /// here. A publish with nothing changed reuses the last one.
 /// </summary>
+[Collection(Packaging.ShippedBuilds.Name)]
 public sealed class ShippedBuildTests : IDisposable
 {
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-shipped-").FullName;

@@ -1,0 +1,137 @@
+using System.IO.Compression;
+using Jumbly.Window.Tests.Desktop;
+using SkiaSharp;
+
+namespace Jumbly.Window.Tests.Packaging;
+
+/// <summary>
+/// The Windows package unpacked and played under Debian's Wine, in a Wine folder of its own. Wine is not
+/// Windows: what it shows is that the program starts, plays, draws and keeps its files where Windows keeps them.
+/// </summary>
+[Collection(ShippedBuilds.Name)]
+public sealed class WindowsPackageTests(Packages packages) : IDisposable
+{
+    readonly string scratch = Directory.CreateTempSubdirectory("jumbly-wine-").FullName;
+
+    string Prefix => Path.Combine(scratch, "wine");
+
+    public void Dispose()
+    {
+        // Wine's server outlives the programs by a few seconds; it goes with the folder it serves.
+        if (Tool.Wine is { } wine && Directory.Exists(Prefix))
+            Tool.Run(VirtualDisplay.FindOnPath("wineserver") ?? Path.Combine(Path.GetDirectoryName(wine)!, "wineserver"), WineEnvironment(null), "-k");
+        Directory.Delete(scratch, recursive: true);
+    }
+
+    [PackageFact]
+    public void TheWindowsProgramIsWindowedAndCarriesTheGamesIcon()
+    {
+        using var zip = ZipFile.OpenRead(packages.Zip);
+        var game = Read(zip, "Jumbly.Desktop.exe");
+        Assert.Equal(WindowsGui, Subsystem(game));
+        // The advert server is also an operator's command-line program; the game starts it without a console.
+        Assert.Equal(WindowsConsole, Subsystem(Read(zip, "Jumbly.AdServer.exe")));
+        var icon = File.ReadAllBytes(Path.Combine(Packages.Repository, "packaging", "icons", "jumbly-48.png"));
+        Assert.True(game.AsSpan().IndexOf(icon) >= 0, "the game's icon is not in its executable");
+    }
+
+    [PackageFact("wine")]
+    public void UnderWineTheGamePlaysWithoutAWindowAndKeepsItsSaveInLocalAppData()
+    {
+        var exe = Unpacked();
+        using var run = ProgramRun.Native(null, WineEnvironment(null), Tool.Wine!, exe, "--headless", "--seconds", "10");
+        Assert.Equal(0, run.WaitForExit(180));
+        var save = Path.Combine(Prefix, "drive_c", "users", Environment.UserName, "AppData", "Local", "Jumbly", "Jumbly.orvik");
+        Assert.True(File.Exists(save), $"no save in {save}:\n{run.Output}");
+        Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);
+    }
+
+    [PackageFact("wine", "Xvfb")]
+    public void UnderWineTheHomeScreenIsDrawnInAWindowAsTheLinuxProgramDrawsIt()
+    {
+        using var display = new VirtualDisplay();
+        var exe = Unpacked();
+        var wineShot = Path.Combine(scratch, "wine-home.png");
+        using (var run = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--seconds", "8", "--size", "1280x720", "--screenshot", WindowsPath(wineShot)))
+            Assert.Equal(0, run.WaitForExit(180));
+
+        var unpacked = Directory.CreateDirectory(Path.Combine(scratch, "linux")).FullName;
+        var tarball = Tool.Run("tar", "-xzf", packages.Tarball, "-C", unpacked);
+        Assert.True(tarball.Code == 0, tarball.Output);
+        var linuxShot = Path.Combine(scratch, "linux-home.png");
+        var linux = Path.Combine(Directory.GetDirectories(unpacked).Single(), "jumbly");
+        var home = new Dictionary<string, string?> { ["HOME"] = Path.Combine(scratch, "home"), ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null };
+        using (var run = ProgramRun.Native(display.Name, home, linux, "--seconds", "8", "--size", "1280x720", "--screenshot", linuxShot))
+            Assert.Equal(0, run.WaitForExit(120));
+
+        using var underWine = SKBitmap.Decode(wineShot) ?? throw new InvalidDataException("Wine's run left no screenshot");
+        using var native = SKBitmap.Decode(linuxShot) ?? throw new InvalidDataException("the Linux run left no screenshot");
+        Assert.Equal((1280, 720), (underWine.Width, underWine.Height));
+        // Region by region, 80 pixels square: the same scene at the same moment, so only rounding may differ.
+        var different = new List<string>();
+        for (var y = 0; y < 720; y += 80)
+            for (var x = 0; x < 1280; x += 80)
+            {
+                var (a, b) = (Mean(underWine, x, y, 80), Mean(native, x, y, 80));
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 24) different.Add($"({x}, {y}): {a} under Wine, {b} on Linux");
+            }
+        Assert.True(different.Count <= 2, $"{different.Count} regions differ:\n{string.Join('\n', different)}");
+    }
+
+    /// <summary>The zip unpacked into a fresh folder; its game's executable.</summary>
+    string Unpacked()
+    {
+        ZipFile.ExtractToDirectory(packages.Zip, Path.Combine(scratch, "unpacked"));
+        return Directory.GetFiles(Path.Combine(scratch, "unpacked"), "Jumbly.Desktop.exe", SearchOption.AllDirectories).Single();
+    }
+
+    /// <summary>
+    /// Wine's own settings, kept here and out of the game: a Wine folder for this test, no Wine chatter, and
+    /// .NET's write-xor-execute mapping off, which Wine's memory mapping does not keep up with (the game dies
+    /// within seconds without it). Nothing of this machine's own folders or settings is passed on.
+    /// </summary>
+    Dictionary<string, string?> WineEnvironment(string? display) => new()
+    {
+        ["WINEPREFIX"] = Prefix,
+        ["WINEDEBUG"] = "-all",
+        ["DOTNET_EnableWriteXorExecute"] = "0",
+        ["DISPLAY"] = display,
+        ["LOCALAPPDATA"] = null, ["JUMBLY_DATA_DIR"] = null, ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null,
+    };
+
+    /// <summary>Wine shows this machine's files under the drive Z:.</summary>
+    static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
+
+    static byte[] Read(ZipArchive zip, string name)
+    {
+        using var stream = zip.Entries.Single(e => e.Name == name).Open();
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
+    const int WindowsGui = 2, WindowsConsole = 3;
+
+    /// <summary>The subsystem a Windows executable asks for, from its PE header.</summary>
+    static int Subsystem(byte[] exe)
+    {
+        var pe = BitConverter.ToInt32(exe, 0x3C);
+        Assert.Equal("PE\0\0", System.Text.Encoding.ASCII.GetString(exe, pe, 4));
+        return BitConverter.ToUInt16(exe, pe + 24 + 68); // after the signature and file header, in the optional header
+    }
+
+    static (int R, int G, int B) Mean(SKBitmap image, int left, int top, int size)
+    {
+        long r = 0, g = 0, b = 0;
+        for (var y = top; y < top + size; y++)
+            for (var x = left; x < left + size; x++)
+            {
+                var c = image.GetPixel(x, y);
+                r += c.Red;
+                g += c.Green;
+                b += c.Blue;
+            }
+        var n = size * size;
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+}
