@@ -100,6 +100,12 @@ public sealed class ServerIdentity
         return token;
     }
 
+    /// <summary>
+    /// The key stays in memory, except on Windows, whose TLS service (schannel) serves only with a key in the
+    /// user's key store, from which it is removed again when the certificate is disposed.
+    /// </summary>
+    static X509KeyStorageFlags KeyStorage => OperatingSystem.IsWindows() ? X509KeyStorageFlags.DefaultKeySet : X509KeyStorageFlags.EphemeralKeySet;
+
     static X509Certificate2 LoadOrCreateCertificate(string folder)
     {
         var path = Path.Combine(folder, CertificateFile);
@@ -107,7 +113,7 @@ public sealed class ServerIdentity
         {
             try
             {
-                return X509CertificateLoader.LoadPkcs12FromFile(path, null, X509KeyStorageFlags.EphemeralKeySet);
+                return X509CertificateLoader.LoadPkcs12FromFile(path, null, KeyStorage);
             }
             catch (CryptographicException e)
             {
@@ -129,8 +135,10 @@ public sealed class ServerIdentity
         var made = request.CreateSelfSigned(now.AddDays(-1), now.AddYears(5));
         WritePrivate(path, made.Export(X509ContentType.Pkcs12));
         File.WriteAllText(Path.Combine(folder, PublicCertificateFile), made.ExportCertificatePem() + "\n");
-        // The certificate just made holds its key already: no need to read back what was written.
-        return made;
+        // The certificate just made holds its key already: no need to read back what was written, but on Windows,
+        // where the key must leave memory for the TLS service to use it.
+        if (!OperatingSystem.IsWindows()) return made;
+        using (made) return X509CertificateLoader.LoadPkcs12FromFile(path, null, KeyStorage);
     }
 
     /// <summary>Written whole under a temporary name, readable by the owner only, then renamed into place.</summary>

@@ -10,7 +10,7 @@ namespace Jumbly.AdServer;
 /// --access-token TOKEN (JUMBLY_ADSERVER_TOKEN) and --operator-token TOKEN (JUMBLY_ADSERVER_OPERATOR_TOKEN), each
 /// otherwise made on first start and kept in the data folder, --no-request-log (JUMBLY_ADSERVER_REQUEST_LOG=off),
 /// --ad-count N, --fail=LIST (http-500, code-500, broken-json, truncated-media), --slow=MS, --bare; and for a
-/// server started by a game: --listen-fd N, --stop-with-input.
+/// server started by a game: --listen-fd N (on Windows --listen-from-input), --stop-with-input.
 /// </summary>
 public sealed record AdServerSettings
 {
@@ -75,6 +75,12 @@ public sealed record AdServerSettings
     /// <summary>Stop once standard input ends: the program that started this server and holds its input has ended.</summary>
     public bool StopWithInput { get; init; }
 
+    /// <summary>
+    /// On Windows, where a socket is not handed on by its number: the listening socket comes as the first line of
+    /// standard input (<see cref="SocketFromInput"/>), read by the program before the server starts.
+    /// </summary>
+    public bool ListenFromInput { get; init; }
+
     /// <summary>Where the server's own log lines go.</summary>
     public Action<string> Log { get; init; } = Console.WriteLine;
 
@@ -103,6 +109,8 @@ public sealed record AdServerSettings
           --bare                 also answer under /bare/v1/ without storage (for benchmarks)
           --listen-fd N          serve on a listening loopback socket inherited as file descriptor N (for a game
                                  that starts its own server), instead of --port
+          --listen-from-input    the same on Windows: the socket's information (Socket.DuplicateAndClose, in
+                                 base64) is the first line of standard input
           --stop-with-input      stop when standard input ends (the program that started the server has ended)
           --help                 show this text
         """;
@@ -124,7 +132,7 @@ public sealed record AdServerSettings
                 else if (i + 1 < args.Count) values[name] = args[++i];
                 else throw new FormatException($"{name} needs a value");
             }
-            else if (arg is "--bare" or "--stop-with-input" or "--no-request-log" or "--help" or "-h") flags.Add(arg);
+            else if (arg is "--bare" or "--stop-with-input" or "--listen-from-input" or "--no-request-log" or "--help" or "-h") flags.Add(arg);
             else throw new FormatException($"unknown option '{arg}'");
         }
         string? Get(string option, string variable) =>
@@ -150,6 +158,8 @@ public sealed record AdServerSettings
         var operatorToken = Get("--operator-token", "JUMBLY_ADSERVER_OPERATOR_TOKEN");
         foreach (var (option, token) in new[] { ("--access-token", accessToken), ("--operator-token", operatorToken) })
             if (token != null && ServerIdentity.TokenProblem(token) is { } problem) throw new FormatException($"{option}: {problem}");
+        if (flags.Contains("--listen-from-input") && !OperatingSystem.IsWindows())
+            throw new FormatException("--listen-from-input is for Windows; elsewhere a game hands its socket on with --listen-fd");
         return new AdServerSettings
         {
             DataFolder = Get("--data-dir", "JUMBLY_ADSERVER_DATA") ?? DefaultDataFolder(env),
@@ -165,6 +175,7 @@ public sealed record AdServerSettings
             SlowAnswers = TimeSpan.FromMilliseconds(Number("--slow", values.GetValueOrDefault("--slow"), 0, 0)),
             BareEndpoint = flags.Contains("--bare"),
             StopWithInput = flags.Contains("--stop-with-input"),
+            ListenFromInput = flags.Contains("--listen-from-input"),
             ListenSocket = values.TryGetValue("--listen-fd", out var fd) ? InheritedSocket(Number("--listen-fd", fd, 0, 3)) : null,
         };
     }
@@ -180,16 +191,31 @@ public sealed record AdServerSettings
     }
 
     /// <summary>A listening socket this process was given open, by its file descriptor.</summary>
-    static System.Net.Sockets.Socket InheritedSocket(int descriptor)
+    static System.Net.Sockets.Socket InheritedSocket(int descriptor) =>
+        Loopback(() => new System.Net.Sockets.Socket(new System.Net.Sockets.SafeSocketHandle(descriptor, ownsHandle: true)))
+        ?? throw new FormatException($"--listen-fd {descriptor} is not a listening loopback socket");
+
+    /// <summary>The listening socket a game handed over on Windows, from the line it wrote to this server's input.</summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    public static System.Net.Sockets.Socket SocketFromInput(string? line) =>
+        Loopback(() => new System.Net.Sockets.Socket(new System.Net.Sockets.SocketInformation
+        {
+            ProtocolInformation = Convert.FromBase64String(line ?? ""),
+            Options = System.Net.Sockets.SocketInformationOptions.Listening,
+        }))
+        ?? throw new FormatException("the first line of input is not a listening loopback socket (--listen-from-input)");
+
+    /// <summary>The socket made, when it is bound to a loopback address; null (the socket closed) when not or when it cannot be made.</summary>
+    static System.Net.Sockets.Socket? Loopback(Func<System.Net.Sockets.Socket> make)
     {
         try
         {
-            var socket = new System.Net.Sockets.Socket(new System.Net.Sockets.SafeSocketHandle(descriptor, ownsHandle: true));
+            var socket = make();
             if (socket.LocalEndPoint is System.Net.IPEndPoint { } bound && System.Net.IPAddress.IsLoopback(bound.Address)) return socket;
             socket.Dispose();
         }
-        catch (System.Net.Sockets.SocketException) { }
-        throw new FormatException($"--listen-fd {descriptor} is not a listening loopback socket");
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or FormatException or ArgumentException) { }
+        return null;
     }
 
     public static bool WantsHelp(IReadOnlyList<string> args) => args.Any(a => a is "--help" or "-h");

@@ -19,6 +19,18 @@ public static class Program
             Console.Error.WriteLine($"AdServer: {e.Message} (see --help)");
             return 2;
         }
+        if (settings.ListenFromInput && OperatingSystem.IsWindows())
+        {
+            try
+            {
+                settings = settings with { ListenSocket = AdServerSettings.SocketFromInput(Console.In.ReadLine()) };
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine($"AdServer: {e.Message}");
+                return 2;
+            }
+        }
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(

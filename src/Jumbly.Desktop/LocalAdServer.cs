@@ -197,14 +197,19 @@ public sealed class LocalAdServer : IDisposable
 
     void Launch(Socket listening, Identity ready)
     {
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Jumbly.AdServer"))
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Jumbly.AdServer.exe" : "Jumbly.AdServer"))
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // On Windows a console program started from the windowed game would open a console window of its own.
+            CreateNoWindow = true,
         };
-        string[] args = ["--data-dir", ready.Folder, "--listen-fd", listening.Handle.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stop-with-input"];
-        foreach (var arg in args) start.ArgumentList.Add(arg);
+        // Windows hands a socket to one process by its id, so the server starts first and is given it on its input.
+        string[] handOver = OperatingSystem.IsWindows()
+            ? ["--listen-from-input"]
+            : ["--listen-fd", listening.Handle.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        foreach (var arg in (string[])["--data-dir", ready.Folder, .. handOver, "--stop-with-input"]) start.ArgumentList.Add(arg);
         if (failures != Failures.None) start.ArgumentList.Add("--fail=" + FailureList.Format(failures));
         if (slowAnswers > TimeSpan.Zero) start.ArgumentList.Add("--slow=" + ((long)slowAnswers.TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A small server: one heap for a handful of requests a minute, not one per core.
@@ -214,20 +219,34 @@ public sealed class LocalAdServer : IDisposable
         start.Environment["DOTNET_EnableDiagnostics"] = "0";
         try
         {
-            // Inherited across the start only: no program started later gets the port too.
-            Inheritable(listening, true);
-            try
+            if (OperatingSystem.IsWindows())
             {
                 server = Process.Start(start);
+                if (server != null) HandOver(listening, server);
             }
-            finally
+            else
             {
-                Inheritable(listening, false);
+                // Inherited across the start only: no program started later gets the port too.
+                Inheritable(listening, true);
+                try
+                {
+                    server = Process.Start(start);
+                }
+                finally
+                {
+                    Inheritable(listening, false);
+                }
             }
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or SocketException)
         {
             Log.Error($"[AdServer] could not start: {e.Message}");
+            if (server is { } started)
+            {
+                started.Kill();
+                started.Dispose();
+                server = null;
+            }
             return;
         }
         if (server == null) return;
@@ -252,6 +271,18 @@ public sealed class LocalAdServer : IDisposable
 
     [DllImport("libc.so.6", EntryPoint = "fcntl", SetLastError = true)]
     static extern int Fcntl(int descriptor, int command, int argument);
+
+    /// <summary>
+    /// Gives the listening socket to the started server on Windows, as the first line of its input; the game's
+    /// own copy closes. Connections that came meanwhile stay in its queue, as on Linux.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    static void HandOver(Socket listening, Process server)
+    {
+        var information = listening.DuplicateAndClose(server.Id);
+        server.StandardInput.WriteLine(Convert.ToBase64String(information.ProtocolInformation));
+        server.StandardInput.Flush();
+    }
 
     static PelkAdsConfig? ReadConfig(string assetsFolder)
     {

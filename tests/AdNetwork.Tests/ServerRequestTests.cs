@@ -327,7 +327,8 @@ public class ServerRequestTests
         Assert.Equal((12, new Uri("https://ads.example.org/"), false), (operated.DatabasePool, operated.PublicAddress, operated.LogRequests));
         foreach (var bad in new[] { new[] { "--port", "70000" }, ["--fail=explode"], ["--slow=-1"], ["--what"], ["--port"],
                      ["--access-token", "a+b"], ["--access-token", "t%20"], ["--operator-token=x y"], ["--db-pool", "0"],
-                     ["--public-address", "ftp://x/"], ["--public-address", "https://x/?q=1"], ["--public-address", "/media"] })
+                     ["--public-address", "ftp://x/"], ["--public-address", "https://x/?q=1"], ["--public-address", "/media"],
+                     ["--listen-from-input"] }) // the hand-over of Windows only
             Assert.Throws<FormatException>(() => AdServerSettings.Parse(bad, _ => null));
         await Task.CompletedTask;
     }

@@ -1,4 +1,9 @@
 using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Jumbly.AdServer;
 using Jumbly.Window.Tests.Desktop;
 using SkiaSharp;
 
@@ -36,14 +41,49 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
     }
 
     [PackageFact("wine")]
-    public void UnderWineTheGamePlaysWithoutAWindowAndKeepsItsSaveInLocalAppData()
+    public void UnderWineTheGamePlaysWithoutAWindowKeepsItsSaveInLocalAppDataAndHandsItsPortToItsAdvertServer()
     {
         var exe = Unpacked();
+        // A port of this test's own, so that a game running beside it on this machine does not serve it.
+        var port = FreePort();
+        var config = Path.Combine(Path.GetDirectoryName(exe)!, "assets", "PelkAds config.json");
+        File.WriteAllText(config, File.ReadAllText(config).Replace("127.0.0.1:5443", $"127.0.0.1:{port}", StringComparison.Ordinal));
+        var data = Path.Combine(Prefix, "drive_c", "users", Environment.UserName, "AppData", "Local", "Jumbly");
+        KeyWineCanRead(Path.Combine(data, "adserver"));
+
         using var run = ProgramRun.Native(null, WineEnvironment(null), Tool.Wine!, exe, "--headless", "--seconds", "10");
         Assert.Equal(0, run.WaitForExit(180));
-        var save = Path.Combine(Prefix, "drive_c", "users", Environment.UserName, "AppData", "Local", "Jumbly", "Jumbly.orvik");
-        Assert.True(File.Exists(save), $"no save in {save}:\n{run.Output}");
+        Assert.True(File.Exists(Path.Combine(data, "Jumbly.orvik")), $"no save in {data}:\n{run.Output}");
         Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);
+        // The Windows server serves on the socket the game handed over, and ends with the game. It answers
+        // nothing under Wine, whose TLS has no server side; the game plays on without its adverts.
+        Assert.Contains($"[AdServer] listening on https://127.0.0.1:{port}/", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[AdServer] stopped with the game", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[AdServer] ended by itself", run.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The server's certificate, made here: Wine's cryptography can neither make the server's own (an ECDSA key)
+    /// nor read one, but reads an RSA key.
+    /// </summary>
+    static void KeyWineCanRead(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=Jumbly advert server (Wine test)", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(7));
+        File.WriteAllBytes(Path.Combine(folder, ServerIdentity.CertificateFile), certificate.Export(X509ContentType.Pkcs12));
+        File.WriteAllText(Path.Combine(folder, ServerIdentity.PublicCertificateFile), certificate.ExportCertificatePem() + "\n");
+    }
+
+    static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [PackageFact("wine", "Xvfb")]
@@ -78,9 +118,11 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
         Assert.True(different.Count <= 2, $"{different.Count} regions differ:\n{string.Join('\n', different)}");
     }
 
-    /// <summary>The zip unpacked into a fresh folder; its game's executable.</summary>
+    /// <summary>The zip unpacked into a fresh folder, and Wine's folder made; the game's executable.</summary>
     string Unpacked()
     {
+        var made = Tool.Run(Tool.Wine!, WineEnvironment(null), "wineboot", "--init");
+        Assert.True(made.Code == 0, $"Wine's folder was not made:\n{made.Output}");
         ZipFile.ExtractToDirectory(packages.Zip, Path.Combine(scratch, "unpacked"));
         return Directory.GetFiles(Path.Combine(scratch, "unpacked"), "Jumbly.Desktop.exe", SearchOption.AllDirectories).Single();
     }
