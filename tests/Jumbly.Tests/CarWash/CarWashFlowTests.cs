@@ -109,6 +109,33 @@ public sealed class CarWashFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheLastClothStrokeJustAfterALiftLeavesNoHandToComeBackOverTheBattle()
+    {
+        var g = Start();
+        var wash = new WashDriver(g);
+        wash.ToWash();
+        wash.WashAll(stopAt: "cloth");
+        var cloth = WashDriver.Session.cleaningCloth!;
+        var tool = cloth.GetComponent<CarWashInteract>()!;
+        var from = WashDriver.ScreenOf(cloth.transform.position);
+        var over = WashDriver.ScreenOf(WashDriver.Car + new Vector3(0.6f, 0f, 0f));
+        g.Host.Press(from);
+        for (var f = 1; f <= 20; f++) g.Host.MoveTo(Vector2.Lerp(from, over, f / 20f));
+        for (var f = 0; tool.SwipeCount < 4 && f < 600; f++) g.Host.MoveTo(over + new Vector2(MathF.Sin(f * 0.35f) * 60f, 0f));
+        Assert.Equal(4, tool.SwipeCount);
+        // Lifted (the hint is to start again 0.1 s later), and put down again at once for the last stroke.
+        g.Host.Release();
+        var at = WashDriver.ScreenOf(cloth.transform.position);
+        g.Host.Press(at);
+        g.Host.MoveTo(at + new Vector2(12f, 0f));
+        Assert.True(WashDriver.Shows(WashDriver.Session.sparkleEffect), "the last stroke did not end the wash");
+        g.Host.Release();
+
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<IngamePanel>(), 6f), "the battle did not come after the wash");
+        Assert.False(g.Host.StepUntil(() => WashDriver.HandShowing, 8f), "the hand came back over the battle");
+    }
+
+    [Fact]
     public void ASecondWashHasNoHandAndTheSpotsCallNoTutorial()
     {
         var g = Start(ScreenHost.Played());

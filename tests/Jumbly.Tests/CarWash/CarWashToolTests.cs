@@ -164,6 +164,28 @@ public sealed class CarWashToolTests : IDisposable
     }
 
     [Fact]
+    public void AWaxedSpotGrowsFromNothingToItsWaxedSizeAndStaysThere()
+    {
+        Out(ToolType.Dryer);
+        GameManager.OnSwipeWater?.Invoke(); // the dryer's last stroke
+        Host.StepSeconds(1f); // the spots breathe meanwhile
+        var spot = Session.polishSpot[2].transform;
+        Host.Press(WashDriver.ScreenOf(spot.position));
+        Host.Release();
+        var sizes = new List<float>();
+        for (var f = 0; f < 40; f++)
+        {
+            sizes.Add(spot.localScale.X);
+            Host.Step();
+        }
+        Assert.True(sizes[0] < 0.2f, $"the spot starts its grow at {sizes[0]}");
+        Assert.True(sizes.Zip(sizes.Skip(1)).All(p => p.Second >= p.First - 0.001f), $"the grow went back: {string.Join(", ", sizes)}");
+        Assert.Equal(1.35f, spot.localScale.X, 2);
+        Host.StepSeconds(1f);
+        Assert.Equal(1.35f, spot.localScale.X, 2);
+    }
+
+    [Fact]
     public void TheFifthWaxedSpotEndsWaxingAndASpotTouchedTwiceCountsOnce()
     {
         var s = Session;

@@ -91,24 +91,29 @@ sealed class WashDriver(ScreenHost game)
 
     public static bool HandShowing => TutorialManager.Instance.IsShowing;
 
-    /// <summary>All six stages, from the spray to the cloth's last stroke.</summary>
-    public void WashAll(Action<string>? atStage = null)
+    /// <summary>All six stages, from the spray to the cloth's last stroke; or up to the start of the stage named.</summary>
+    public void WashAll(Action<string>? atStage = null, string? stopAt = null)
     {
         var s = Session;
-        atStage?.Invoke("spray");
+        bool Reached(string stage)
+        {
+            atStage?.Invoke(stage);
+            return stage == stopAt;
+        }
+        if (Reached("spray")) return;
         ScrubUntil(s.bubbleSpray!, () => Shows(s.roller));
-        atStage?.Invoke("roller");
+        if (Reached("roller")) return;
         ScrubUntil(s.roller!, () => Shows(s.waterTap), sideways: true);
-        atStage?.Invoke("tap");
+        if (Reached("tap")) return;
         TurnTap();
         Assert.True(Host.StepUntil(() => Shows(s.dryer), 3.5f), "the rinse did not bring the dryer");
-        atStage?.Invoke("dryer");
+        if (Reached("dryer")) return;
         ScrubUntil(s.dryer!, () => Shows(s.waxBottle));
-        atStage?.Invoke("wax");
+        if (Reached("wax")) return;
         SlideOverSpots();
         Assert.True(Host.StepUntil(() => Shows(s.cleaningCloth), 1f), "five waxed spots did not bring the cloth");
         Host.StepSeconds(0.6f);
-        atStage?.Invoke("cloth");
+        if (Reached("cloth")) return;
         ScrubUntil(s.cleaningCloth!, () => Shows(s.sparkleEffect));
     }
 }

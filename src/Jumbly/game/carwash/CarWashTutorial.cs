@@ -28,6 +28,8 @@ public class CarWashTutorial : Behaviour
     public List<int> waxId = new();
 
     Transform? posMove;
+    /// <summary>The hint waiting to start; the wash's end cancels it, so no hand comes back over the battle.</summary>
+    Tween nextHint;
     int count;
     int countStep;
     bool guiding;
@@ -126,6 +128,7 @@ public class CarWashTutorial : Behaviour
 
     void OnCompleteTut()
     {
+        nextHint.Kill();
         TutorialManager.Instance.Stop();
         if (GameManager.Instance is { } manager) manager.IsNewWash = false;
         LocalDataManager.Instance.userData.isNewWash = false;
@@ -137,7 +140,9 @@ public class CarWashTutorial : Behaviour
     void Next(float delay, Action start)
     {
         TutorialManager.Instance.Stop();
-        Tween.DelayedCall(delay, start).SetUpdate(true).SetTarget(this);
+        // One hint at a time: a later stage's hint replaces one still waiting.
+        nextHint.Kill();
+        nextHint = Tween.DelayedCall(delay, start).SetUpdate(true).SetTarget(this);
     }
 
     static void Slide(Transform? from, Transform? to)

@@ -178,9 +178,11 @@ public static class CarWashWorld
         var waxed = Art("carwash/spot-waxed");
         for (var i = 0; i < spots.Length; i++)
         {
-            var image = Picture("Spot" + i, body, "carwash/spot", Center, SpotPlaces[i], new Vector2(90f, 90f));
+            // The breathing is on a holder: the spot's own scale is for its grow when waxed.
+            var holder = Box("SpotHolder" + i, body, Center, SpotPlaces[i], new Vector2(90f, 90f));
+            holder.Pulses(1.1f, 0.5f);
+            var image = Picture("Spot" + i, holder, "carwash/spot", Center, Vector2.Zero, new Vector2(90f, 90f));
             image.raycastTarget = true;
-            image.rectTransform.Pulses(1.1f, 0.5f);
             var spot = image.gameObject.AddComponent<WaxSpot>();
             spot.id = i;
             spot.image = image;
