@@ -215,3 +215,103 @@ public sealed class CarWashToolTests : IDisposable
         Assert.All(spots, spot => Assert.True(spot.GetComponent<WaxSpot>()!.HasFilled));
     }
 }
+
+/// <summary>The bay's layout at every window shape: each truck inside the tools' area, each tool inside the window.</summary>
+public sealed class CarWashBayLayoutTests
+{
+    public static TheoryData<int, int> Sizes() => new() { { 1920, 1080 }, { 1280, 720 }, { 2560, 1080 }, { 900, 1000 }, { 720, 1280 } };
+
+    static ScreenHost Wash(int width, int height)
+    {
+        var game = new ScreenHost(ScreenHost.Played(), width, height);
+        new WashDriver(game).ToWash();
+        return game;
+    }
+
+    /// <summary>Every painted part of the truck (body, cabin, wheels), in world units, as drawn now.</summary>
+    static IEnumerable<Vector2> TruckCorners(SkeletonGraphic rig)
+    {
+        var toWorld = rig.rectTransform.WorldMatrix;
+        foreach (var slot in rig.Skeleton!.Slots)
+        {
+            if (slot.Attachment is not { } a || slot.Data.Name == "shadow") continue;
+            var (hw, hh) = (a.Width * a.ScaleX / 2f, a.Height * a.ScaleY / 2f);
+            foreach (var corner in new[] { new Vector2(-hw, -hh), new Vector2(hw, -hh), new Vector2(hw, hh), new Vector2(-hw, hh) })
+            {
+                var p = Vector3.Transform(new Vector3(slot.Bone.LocalToWorld(new Vector2(a.X, a.Y) + corner), 0f), toWorld);
+                yield return new Vector2(p.X, p.Y);
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryTruckLiesWholeInsideTheSpraysAndTheDryersArea(int width, int height)
+    {
+        using var game = Wash(width, height);
+        var session = WashDriver.Session;
+        var spray = session.bubbleSpray!.GetComponent<CarWashInteract>()!;
+        var controller = EngineObject.FindFirst<CarWashController>()!;
+        var rig = (SkeletonGraphic)controller.characterAnimation!.skeletonAnim!;
+        var car = WashDriver.Car;
+        for (var truck = 0; truck < game.Manager.AllyTruckData!.listTruck.Count; truck++)
+        {
+            controller.characterAnimation.ChangeSkin(truck);
+            game.Host.Step();
+            foreach (var p in TruckCorners(rig))
+            {
+                Assert.True(p.X >= car.X - SprayLeftOfCar && p.X <= spray.limitRight!.position.X
+                    && p.Y >= spray.limitDown!.position.Y && p.Y <= spray.limitUp!.position.Y,
+                    $"truck {truck} reaches {p}, past the tools' area (from x {car.X - SprayLeftOfCar}) around the truck at {car}");
+                var screen = WashDriver.ScreenOf(new Vector3(p, car.Z));
+                Assert.True(screen.X >= 0f && screen.X <= width && screen.Y >= 0f && screen.Y <= height, $"truck {truck} is drawn at {screen}, off the window");
+            }
+        }
+    }
+
+    const float Step = 8f;
+
+    public static TheoryData<int, int, ToolType> SizesAndTools()
+    {
+        var cases = new TheoryData<int, int, ToolType>();
+        foreach (var size in new[] { (1920, 1080), (2560, 1080), (900, 1000) })
+            foreach (var tool in new[] { ToolType.BubbleSpray, ToolType.Dryer, ToolType.CleanCloth, ToolType.Roller, ToolType.WaterTap })
+                cases.Add(size.Item1, size.Item2, tool);
+        return cases;
+    }
+
+    /// <summary>Dragged slowly towards each edge of the window, the tool is drawn whole inside it until it goes home
+    /// (give or take the one step that takes it past its limit).</summary>
+    [Theory]
+    [MemberData(nameof(SizesAndTools))]
+    public void ADraggedToolStaysInsideTheWindowUpToItsLimits(int width, int height, ToolType type)
+    {
+        using var game = Wash(width, height);
+        var s = WashDriver.Session;
+        GameObject[] tools = [s.bubbleSpray!, s.roller!, s.waterTap!, s.dryer!, s.cleaningCloth!];
+        var tool = tools.Single(t => t.GetComponent<CarWashInteract>()!.toolType == type);
+        foreach (var t in tools) t.SetActive(t == tool);
+        game.Host.StepSeconds(0.6f);
+        var interact = tool.GetComponent<CarWashInteract>()!;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var direction in new[] { new Vector2(0f, -1f), new Vector2(0f, 1f), new Vector2(1f, 0f), new Vector2(-1f, 0f) })
+        {
+            var at = WashDriver.ScreenOf(tool.transform.position);
+            game.Host.Press(at);
+            for (var step = 0; step < 400 && interact.CanMove; step++)
+            {
+                at += direction * Step;
+                game.Host.MoveTo(at);
+                ((RectTransform)tool.transform).GetWorldCorners(corners);
+                foreach (var corner in corners)
+                {
+                    var screen = WashDriver.ScreenOf(corner);
+                    Assert.True(screen.X >= -Step && screen.X <= width + Step && screen.Y >= -Step && screen.Y <= height + Step,
+                        $"the {type} is drawn past the window's edge at {screen}, dragged {direction}");
+                }
+            }
+            game.Host.Release();
+            game.Host.StepSeconds(0.4f); // home again, if it went past its limits
+        }
+    }
+}

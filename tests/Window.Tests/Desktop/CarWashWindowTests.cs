@@ -32,9 +32,9 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
             ((int)MathF.Round(Width / 2f + x * ScreenScale), (int)MathF.Round(Height - y * ScreenScale));
     }
 
-    static readonly Vector2 Car = new(-380f, -100f);
-    static readonly Vector2 Shelf = new(600f, 60f), Roller = new(600f, -100f), Tap = new(600f, 170f);
-    static readonly Vector2[] SpotRests = [new(-674.5f, -124f), new(-527f, -39f), new(-380f, -124f), new(-233f, -39f), new(-85.5f, -124f)];
+    static readonly Vector2 Car = new(-380f, -185f);
+    static readonly Vector2 Shelf = new(600f, 60f), Roller = new(600f, -170f), Tap = new(600f, 170f);
+    static readonly Vector2[] SpotRests = [new(-570f, -200f), new(-475f, -145f), new(-380f, -200f), new(-285f, -145f), new(-190f, -200f)];
 
     [WindowFact]
     public void AWholeFirstWashWithRealMouseDragsEndsInTheBattle()

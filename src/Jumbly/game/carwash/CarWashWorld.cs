@@ -20,17 +20,24 @@ public static class CarWashWorld
 
     const float ViewHalfHeight = 5.4f, ViewHalfWidth = 9.6f;
     const int HudOrder = 12;
-    const float TruckScale = 1.55f;
-    static readonly Vector2 TruckAt = new(-380f, -380f);
+    /// <summary>
+    /// The longest truck reaches 240 rig pixels behind its middle: at this scale 2.4 units, inside the spray's and
+    /// the dryer's bound 2.5 units left of the truck, so a tool held over any part of it stays in its area.
+    /// </summary>
+    const float TruckScale = 1f;
+    static readonly Vector2 TruckAt = new(-380f, -365f);
     /// <summary>The suspension bone's resting height in the truck rig.</summary>
     const float SuspensionRest = 140f;
     /// <summary>Where the body's middle sits above the suspension bone, in rig pixels.</summary>
     const float BodyAboveBone = 40f;
+    /// <summary>The truck body's middle on the bay, where the hints point and the celebration bursts.</summary>
+    static readonly Vector2 BodyMiddle = TruckAt + new Vector2(0f, (SuspensionRest + BodyAboveBone) * TruckScale);
 
     static readonly Vector2 BaySize = new(2800f, 1600f), BayEndSize = new(2800f, 1000f);
     static readonly Vector2 ShelfHome = new(600f, 60f);
     static readonly Vector2 TapHome = new(600f, 170f);
-    static readonly Vector2 RollerHome = new(600f, -100f);
+    /// <summary>Level with the truck's body: the roller slides sideways over it.</summary>
+    static readonly Vector2 RollerHome = new(600f, -170f);
     static readonly Vector2[] SpotPlaces = [new(-190f, 25f), new(-95f, 80f), new(0f, 25f), new(95f, 80f), new(190f, 25f)];
 
     public static void RegisterTemplates()
@@ -60,7 +67,7 @@ public static class CarWashWorld
         pad.color = Color.White.WithAlpha(0.9f);
 
         // The truck, and what rides on its body.
-        Picture("Shadow", bay, "trucks/shadow", Center, TruckAt + new Vector2(0f, -6f), new Vector2(780f, 90f));
+        Picture("Shadow", bay, "trucks/shadow", Center, TruckAt + new Vector2(0f, -6f), new Vector2(500f, 60f));
         var truckRt = Box("Truck", bay, Center, TruckAt, new Vector2(480f, 360f));
         truckRt.localScale = new Vector3(TruckScale);
         var rig = truckRt.gameObject.AddComponent<SkeletonGraphic>();
@@ -212,12 +219,11 @@ public static class CarWashWorld
     static GameObject Sparkle(RectTransform bay)
     {
         var group = Box("Sparkle", bay, Center, Vector2.Zero, Vector2.Zero);
-        var around = TruckAt + new Vector2(0f, 280f);
-        Vector2[] places = [new(-330f, 40f), new(-150f, 230f), new(60f, -20f), new(230f, 190f), new(360f, 10f), new(-30f, 330f), new(-260f, -90f), new(300f, -120f)];
+        Vector2[] places = [new(-240f, 60f), new(-110f, 220f), new(40f, 20f), new(170f, 190f), new(270f, 40f), new(-20f, 290f), new(-190f, -60f), new(220f, -80f)];
         for (var i = 0; i < places.Length; i++)
         {
             var size = 80f + 20f * (i % 3);
-            var star = Picture("Star" + i, group, "effects/sparkle", Center, around + places[i], new Vector2(size, size));
+            var star = Picture("Star" + i, group, "effects/sparkle", Center, BodyMiddle + places[i], new Vector2(size, size));
             star.rectTransform.PopsIn(0.08f * i);
             star.rectTransform.Spins(i % 2 == 0 ? 90f : -70f);
             var twinkle = Box("Twinkle", star.rectTransform, Center, Vector2.Zero, Vector2.Zero);
@@ -238,7 +244,7 @@ public static class CarWashWorld
     {
         var holder = new GameObject("Celebration");
         holder.transform.SetParent(root, false);
-        holder.transform.localPosition = new Vector3(-3.8f, 0.5f, -1f);
+        holder.transform.localPosition = new Vector3(BodyMiddle.X / 100f, BodyMiddle.Y / 100f + 1f, -1f);
         foreach (var (art, colour) in new[] { ("star", "yellow"), ("confetti-pink", "light"), ("confetti-blue", "light"), ("sparkle", "light") })
         {
             var ps = Particles.New("Burst-" + art, holder.transform, art);
@@ -266,10 +272,14 @@ public static class CarWashWorld
 
     sealed record ToolLimits(Transform Left, Transform Right, Transform Up, Transform Down);
 
-    /// <summary>The area the tools may roam: the bay left of the truck to the shelf's right edge.</summary>
+    /// <summary>
+    /// The area the tools' middles may roam: the bay seen at 16:9 (the camera shows at least that much at every
+    /// window shape), less half of the biggest tool (300 wide and pulsing 5 % bigger, 300 high), so no tool is
+    /// drawn past the window's edge; the bottom one still takes in the truck's wheels on the floor.
+    /// </summary>
     static ToolLimits Limits(RectTransform bay) => new(
-        Marker(bay, "LimitLeft", new Vector2(-900f, 0f)), Marker(bay, "LimitRight", new Vector2(880f, 0f)),
-        Marker(bay, "LimitUp", new Vector2(0f, 470f)), Marker(bay, "LimitDown", new Vector2(0f, -430f)));
+        Marker(bay, "LimitLeft", new Vector2(-800f, 0f)), Marker(bay, "LimitRight", new Vector2(800f, 0f)),
+        Marker(bay, "LimitUp", new Vector2(0f, 385f)), Marker(bay, "LimitDown", new Vector2(0f, -385f)));
 
     static RectTransform Marker(RectTransform parent, string name, Vector2 at) => Box(name, parent, Center, at, Vector2.Zero);
 
@@ -331,11 +341,11 @@ public static class CarWashWorld
         tutorial.waterTapPos = Marker(bay, "TapHome", TapHome);
         tutorial.dryerPos = Marker(bay, "DryerHome", ShelfHome);
         tutorial.clothPos = Marker(bay, "ClothHome", ShelfHome);
-        var centre = new Vector2(TruckAt.X, -100f);
+        var centre = BodyMiddle;
         tutorial.posToMove =
         [
             Marker(bay, "SprayTarget", centre + new Vector2(250f, 40f)),
-            Marker(bay, "RollerTarget", centre + new Vector2(-60f, 0f)),
+            Marker(bay, "RollerTarget", new Vector2(centre.X - 60f, RollerHome.Y)),
             Marker(bay, "TapTarget", TapHome + new Vector2(-150f, 0f)),
             Marker(bay, "ClothTarget", centre + new Vector2(120f, 20f)),
         ];
