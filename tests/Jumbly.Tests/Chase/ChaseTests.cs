@@ -96,6 +96,36 @@ public class ChaseTests : IDisposable
         Driving(Game, second);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(900, 1000)]
+    public void TheLessonsRoadSitsInTheMiddleOfItsBoardAndTheFirstLaneChangeHitsItsMarks(int width, int height)
+    {
+        var stored = ScreenHost.Played();
+        stored.isNewChase = true;
+        game = new ScreenHost(stored, width, height, noFill: AdFormats.Interstitial);
+        StartChase();
+        var lesson = TutorialCanvas.Instance!;
+        var hand = lesson.handTrans!;
+        var car = lesson.car!;
+        // The first demonstration: 0.1 s in, the hand slides for 2 s and hides; the car has moved by then.
+        Vector3? handEnd = null;
+        Assert.True(Game.Host.StepUntil(() =>
+        {
+            if (hand.gameObject.activeSelf) handEnd = hand.position;
+            return handEnd != null && !hand.gameObject.activeSelf;
+        }, 3f), "the hand did not slide");
+        var top = lesson.swipePos2[1]!.position;
+        // It is stopped a tenth of a second before the end of its slide: within a few per cent of the path.
+        var path = Vector3.Distance(lesson.swipePos2[0]!.position, top);
+        Assert.True(Vector3.Distance(handEnd!.Value, top) < 0.08f * path, $"the hand ended at {handEnd}, the top lane's mark is at {top}");
+        Assert.InRange(car.position.Y, top.Y - 1f, top.Y + 1f);
+
+        var board = lesson.transform.Find("Lesson/BoardRoom/Board")!.gameObject;
+        var road = board.transform.Find("Road")!.gameObject;
+        Assert.Equal(ScreenHost.CentreOf(board).X, ScreenHost.CentreOf(road).X, 1f);
+    }
+
     [Fact]
     public void EachDodgeFillsItsShareOfTheBarAndTheLastOneStartsTheCatch()
     {

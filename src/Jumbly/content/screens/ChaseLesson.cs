@@ -26,8 +26,8 @@ public static class ChaseLesson
         Frame(board, room.sizeDelta);
         Ribbon(board, "ui/panels/ribbon", "Swipe!", new Vector2(0f, 300f), 560f);
 
-        // A little road: three lanes with dashed lines between them.
-        var road = Box("Road", board, Center, new Vector2(-80f, -20f), new Vector2(820f, 420f));
+        // A little road in the middle of the board: three lanes with dashed lines between them.
+        var road = Box("Road", board, Center, new Vector2(0f, -20f), new Vector2(820f, 420f));
         road.gameObject.AddComponent<Image>().color = Palette("tyre");
         for (var line = 1; line <= 2; line++)
             for (var dash = 0; dash < 5; dash++)
@@ -37,9 +37,10 @@ public static class ChaseLesson
             }
 
         var points = new Transform?[3];
-        // [0] the hand's start in the middle lane, [1] the top lane, [2] the bottom lane.
+        // [0] the hand's start in the middle lane, [1] the top lane, [2] the bottom lane. On the room, which does
+        // not pop in, so the first demonstration already reads where the lanes will be, not where they grow from.
         float[] laneY = [0f, 140f, -140f];
-        for (var i = 0; i < 3; i++) points[i] = Box("Point" + i, road, Center, new Vector2(250f, laneY[i]), Vector2.One);
+        for (var i = 0; i < 3; i++) points[i] = Box("Point" + i, room, Center, road.anchoredPosition + new Vector2(250f, laneY[i]), Vector2.One);
 
         var car = Box("Car", road, Center, new Vector2(-200f, 0f), new Vector2(200f, 150f));
         Picture(car, "trucks/ally/0/full");
