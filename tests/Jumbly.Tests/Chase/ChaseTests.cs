@@ -202,14 +202,42 @@ public class ChaseTests : IDisposable
     }
 
     /// <summary>Puts the police car in the lane of the next obstacle ahead of it; that obstacle.</summary>
-    GameObject SteerIntoNextObstacle(CatchCarSession s)
+    GameObject SteerIntoNextObstacle(CatchCarSession s, string? kind = null)
     {
         var cops = s.cops!;
-        var next = s.obstacleList.Where(o => o.transform.position.X > cops.transform.position.X + 4f)
+        var next = s.obstacleList.Where(o => o.transform.position.X > cops.transform.position.X + 4f && (kind == null || o.Name == kind))
             .OrderBy(o => o.transform.position.X).First();
         var lane = Array.IndexOf(ChaseWorld.LaneY, next.transform.position.Y);
         while (cops.currentIndex != lane) Game.Host.PressKey(cops.currentIndex > lane ? Key.Up : Key.Down);
         return next;
+    }
+
+    [Fact]
+    public void AHitConeTipsOverAndAHitPuddleSplashesStayingFlat()
+    {
+        var s = StartChase();
+        Driving(Game, s);
+        foreach (var kind in new[] { "Cone", "Puddle" })
+        {
+            var obstacle = SteerIntoNextObstacle(s, kind).GetComponent<ChaseObstacle>()!;
+            var picture = obstacle.picture!;
+            var (tipped, squashed, drops) = (0f, 0f, 0);
+            Assert.True(Game.Host.StepUntil(() =>
+            {
+                var z = picture.localEulerAngles.Z % 360f;
+                tipped = MathF.Max(tipped, MathF.Min(MathF.Abs(z), 360f - MathF.Abs(z)));
+                squashed = MathF.Max(squashed, MathF.Abs(picture.localScale.Y - 1f));
+                drops = Math.Max(drops, obstacle.splash?.particleCount ?? 0);
+                return s.cops!.transform.position.X > obstacle.transform.position.X + 4f;
+            }, 8f), $"the police car did not pass the {kind}");
+            if (kind == "Cone") Assert.True(tipped > 45f && obstacle.splash == null, $"the cone tipped {tipped} degrees");
+            else
+            {
+                Assert.True(tipped < 1f, $"the puddle tipped {tipped} degrees");
+                Assert.True(squashed > 0.1f && drops > 5, $"the puddle squashed {squashed} and threw {drops} drops");
+                Assert.Equal(1f, picture.localScale.Y, 2);
+            }
+        }
     }
 
     [Fact]

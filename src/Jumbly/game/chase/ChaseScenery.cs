@@ -70,7 +70,12 @@ public class FlashingLights : Behaviour
 /// </summary>
 public class ChaseObstacle : Behaviour
 {
+    static readonly Vector3 SplashSquash = new(0.45f, -0.35f, 0f);
+    const float SplashSeconds = 0.5f;
+
     public Transform? picture;
+    /// <summary>Drops thrown up when the car drives through: an obstacle with them (a puddle) splashes instead of tipping over.</summary>
+    public ParticleSystem? splash;
     Vector3 home;
 
     protected override void Awake()
@@ -83,6 +88,13 @@ public class ChaseObstacle : Behaviour
         var car = other.GetComponent<PlayerControllerCar>();
         if (car == null || !car.CanMove || picture == null) return;
         Tween.KillTweensOf(this);
+        if (splash != null)
+        {
+            picture.localScale = Vector3.One;
+            picture.TweenPunchScale(SplashSquash, SplashSeconds, 4).SetUpdate(true).SetTarget(this);
+            splash.Play();
+            return;
+        }
         picture.TweenLocalJump(home + new Vector3(1.2f, 0f, 0f), 0.6f, 1, 0.45f).SetUpdate(true).SetTarget(this);
         picture.TweenLocalRotate(new Vector3(0f, 0f, -75f), 0.45f).SetUpdate(true).SetTarget(this);
     }
@@ -93,6 +105,7 @@ public class ChaseObstacle : Behaviour
         if (picture == null) return;
         picture.localPosition = home;
         picture.localEulerAngles = Vector3.Zero;
+        picture.localScale = Vector3.One;
     }
 }
 

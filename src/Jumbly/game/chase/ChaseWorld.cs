@@ -137,6 +137,7 @@ public static class ChaseWorld
         hit.size = new Vector2(width * 0.7f, 0.6f);
         hit.offset = new Vector2(0f, 0.2f);
         go.tag = "Obstacle";
+        if (art == "puddle") obstacle.splash = Splash(go.transform, LaneDepth.OrderAt(LaneY[lane]) + 1);
 
         var dodge = new GameObject("Dodge") { tag = "Dodge", layer = Physics2D.IgnoreRaycastLayer };
         dodge.transform.SetParent(go.transform, false);
@@ -144,6 +145,29 @@ public static class ChaseWorld
         var line = dodge.AddComponent<BoxCollider2D>();
         line.size = new Vector2(0.2f, 5.4f);
         return go;
+    }
+
+    /// <summary>Drops thrown up and falling back around a puddle, in front of the car driving through it.</summary>
+    static ParticleSystem Splash(Transform puddle, int order)
+    {
+        var ps = Particles.New("Splash", puddle, "splash-drop");
+        ps.sortingLayerName = "Default";
+        ps.sortingOrder = order;
+        ps.playOnAwake = false;
+        ps.useUnscaledTime = true;
+        ps.duration = 0.8f;
+        ps.rateOverTime = 0f;
+        ps.bursts = [new ParticleBurst(0f, 14)];
+        ps.shape = ParticleShape.Cone;
+        ps.angle = 55f;
+        ps.transform.localPosition = new Vector3(0f, 0.1f, 0f);
+        ps.startLifetime = new FloatRange(0.45f, 0.75f);
+        ps.startSpeed = new FloatRange(3f, 5.5f);
+        ps.startSize = new FloatRange(0.22f, 0.4f);
+        ps.gravity = 14f;
+        ps.sizeOverLifetime = new Curve((0f, 0.6f), (0.2f, 1f), (1f, 0.7f));
+        ps.maxParticles = 20;
+        return ps;
     }
 
     static (SkeletonAnimation Rig, CharacterAnimationWorld Character, CharacterMotor2D Motor) Car(Transform root, string name, string side, float x)
