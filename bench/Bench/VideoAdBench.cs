@@ -28,11 +28,11 @@ public static class VideoAdBench
         try
         {
             video ??= MakeVideo(data);
-            var info = VideoFile.Probe(video);
+            var info = new FfmpegVideoSource().Probe(video);
             report.AppendLine($"rewarded video bench: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}");
             report.AppendLine($"  {Path.GetFileName(video)}: {info.Width}x{info.Height} at {info.FrameRate:0.##} fps, {info.Duration:0.#} s, sound {(info.HasAudio ? "yes" : "no")}; " +
                               $"game scene at {Width}x{Height}, {StretchFrames} frames paced at 60 per second after {WarmUpFrames} warm-up frames");
-            using (var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false }))
+            using (var host = new HeadlessHost(new HeadlessOptions { Width = Width, Height = Height, AssetsFolder = assetsFolder, ThrowOnException = false, Video = new FfmpegVideoSource() }))
                 report.AppendLine("  headless: " + Play(host.Runtime, video, () => host.Runtime.Frame(FrameSeconds), null));
             if (DisplayCheck.Problem() is { } problem) report.AppendLine($"  window: skipped, {problem}");
             else report.AppendLine("  window:   " + Window(assetsFolder, video, data));
@@ -57,7 +57,7 @@ public static class VideoAdBench
             using var runtime = new Runtime(new RuntimeOptions
             {
                 DataFolder = Path.Combine(data, "window"), AssetsFolder = assetsFolder, ScreenWidth = Width, ScreenHeight = Height,
-                Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
+                Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false, Video = new FfmpegVideoSource(),
             });
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource();

@@ -117,6 +117,7 @@ public sealed class DesktopHost
                 Platform = RuntimePlatform.LinuxDesktop,
                 ConsoleLog = options.ConsoleLog,
                 ArtReadAhead = options.ArtReadAhead,
+                Video = new FfmpegVideoSource(),
             });
             runtime.Graphics = graphics;
             runtime.SpriteAlphaSource = new RasterAlphaSource(rasterCache);

@@ -129,6 +129,7 @@ public static class Program
             ConsoleLog = !options.Quiet,
             ThrowOnException = false,
             ArtReadAhead = art,
+            Video = new FfmpegVideoSource(),
         });
         Start(options, adServer);
         var frames = (int)MathF.Ceiling(options.Seconds!.Value * host.FrameRate);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Jumbly.Engine;
+using Jumbly.Engine.Desktop;
 using Jumbly.Platform;
 using Orvik.Ads;
 using Orvik.FirebaseLib.FCM;
@@ -14,7 +15,7 @@ sealed class GameWithServer : IDisposable
 {
     public GameWithServer(AdServerFixture server, Action<PelkAdsConfig>? configure = null, string? dataFolder = null, bool offline = false)
     {
-        Host = new HeadlessHost(new HeadlessOptions { DataFolder = dataFolder });
+        Host = new HeadlessHost(new HeadlessOptions { DataFolder = dataFolder, Video = new FfmpegVideoSource() });
         PlatformOptions.Use(new PlatformOptions { AdLatency = TimeSpan.Zero, Offline = offline });
         Config = new PelkAdsConfig
         {

@@ -1,5 +1,6 @@
 using Jumbly.AdServer;
 using Jumbly.Engine;
+using Jumbly.Engine.Desktop;
 using Orvik.Ads;
 
 namespace Jumbly.AdNetwork.Tests;

@@ -15,6 +15,8 @@ public sealed class RuntimeOptions
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = [];
     /// <summary>The art of <see cref="AssetsFolder"/> already being read on worker threads, if the program started that.</summary>
     public SvgReadAhead? ArtReadAhead { get; init; }
+    /// <summary>Reads the files video players play; none plays without one.</summary>
+    public IVideoSource Video { get; init; } = NoVideoSource.Instance;
 }
 
 /// <summary>
@@ -61,6 +63,7 @@ public sealed partial class Runtime : IDisposable
         Input = new InputState();
         Routines = new RoutineScheduler(this);
         Assets = new AssetRegistry(this, options.AssetsFolder, options.ArtReadAhead);
+        Video = options.Video;
         Prefs = new PreferenceStore(Path.Combine(DataFolder, Engine.Prefs.FileName));
         // Engine systems hook themselves into the frame here.
         AddHook(FrameHook.AfterInput, () => Audio.Update(Clock.unscaledDeltaTime));
@@ -108,6 +111,7 @@ public sealed partial class Runtime : IDisposable
     public WorldDrawables WorldDrawables { get; } = new();
     /// <summary>The sound device; the window host puts its own in place before the first scene.</summary>
     public IAudioOutput Audio { get; set; } = new HeadlessAudioOutput();
+    public IVideoSource Video { get; }
     /// <summary>2D bodies, trigger contacts and ray casts.</summary>
     public PhysicsWorld2D Physics { get; }
     /// <summary>The cameras and the world drawing pass.</summary>

@@ -15,6 +15,8 @@ public sealed class HeadlessOptions
     public bool ConsoleLog { get; init; }
     /// <summary>The art already being read on worker threads, if the program started that.</summary>
     public SvgReadAhead? ArtReadAhead { get; init; }
+    /// <summary>Reads the files video players play; none plays without one.</summary>
+    public IVideoSource Video { get; init; } = NoVideoSource.Instance;
 }
 
 /// <summary>
@@ -45,6 +47,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.Height,
             Platform = RuntimePlatform.Headless,
             ArtReadAhead = options.ArtReadAhead,
+            Video = options.Video,
         });
         Runtime.ExceptionRaised += OnException;
     }

@@ -1,19 +1,18 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 
 namespace Jumbly.Engine;
 
 /// <summary>
-/// Decodes a video's pictures with ffmpeg into RGBA frames, a few frames ahead on a reader thread. Frames go
+/// Decodes a video's pictures into RGBA frames through the host's video source, a few frames ahead on a reader thread. Frames go
 /// round a small fixed set of buffers: the reader fills a free one, the player takes it and gives back the one
-/// it replaced, so playing allocates nothing. Disposing ends the process and the thread.
+/// it replaced, so playing allocates nothing. Disposing ends the decoding and the thread.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
     /// <summary>Frames decoded ahead of the one on screen.</summary>
     public const int FramesAhead = 3;
 
-    readonly Ffmpeg tool;
+    readonly IVideoPictures pictures;
     readonly Thread reader;
     readonly ConcurrentQueue<byte[]> ready = new();
     readonly ConcurrentQueue<byte[]> free = new();
@@ -22,13 +21,12 @@ public sealed class VideoDecoder : IDisposable
     volatile bool ended;
     int disposed;
 
-    public VideoDecoder(string path, VideoInfo info)
+    public VideoDecoder(IVideoSource source, string path, VideoInfo info)
     {
         Info = info;
         (Width, Height) = info.DecodedSize;
         FrameBytes = Width * Height * 4;
-        var size = string.Create(CultureInfo.InvariantCulture, $"scale={Width}:{Height}");
-        tool = Ffmpeg.Start("ffmpeg", path, ["-nostdin"], ["-an", "-vf", size, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        pictures = source.OpenPictures(path, info);
         // One more buffer than the reader may fill ahead: the one on screen.
         for (var i = 0; i < FramesAhead; i++) free.Enqueue(new byte[FrameBytes]);
         freeCount = new SemaphoreSlim(FramesAhead);
@@ -44,7 +42,7 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>The stream is over and every decoded frame was taken.</summary>
     public bool IsEnded => ended && ready.IsEmpty;
 
-    /// <summary>Why decoding stopped early, when it did (ffmpeg's own words).</summary>
+    /// <summary>Why decoding stopped early, when it did (the decoder's own words).</summary>
     public string? Error { get; private set; }
 
     /// <summary>The next frame if one is decoded; give back the array it replaces with <see cref="Return"/>.</summary>
@@ -84,16 +82,16 @@ public sealed class VideoDecoder : IDisposable
     {
         try
         {
-            var output = tool.Output;
+            var output = pictures.Output;
             while (!stop.IsCancellationRequested)
             {
                 freeCount.Wait(stop.Token);
                 if (!free.TryDequeue(out var buffer)) buffer = new byte[FrameBytes];
-                if (!Ffmpeg.ReadExactly(output, buffer)) break;
+                if (!ReadExactly(output, buffer)) break;
                 ready.Enqueue(buffer);
             }
-            if (!stop.IsCancellationRequested && tool.WaitForExit(TimeSpan.FromSeconds(5)) != 0 && !stop.IsCancellationRequested)
-                Error = tool.Errors.Length > 0 ? tool.Errors : "ffmpeg stopped early";
+            if (!stop.IsCancellationRequested && pictures.Finish(TimeSpan.FromSeconds(5)) is { } error && !stop.IsCancellationRequested)
+                Error = error;
         }
         catch (OperationCanceledException) { }
         catch (ObjectDisposedException) { }
@@ -101,11 +99,24 @@ public sealed class VideoDecoder : IDisposable
         finally { ended = true; }
     }
 
+    /// <summary>Reads until the buffer is full; false when the stream ends first.</summary>
+    static bool ReadExactly(Stream stream, byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = stream.Read(buffer, read, buffer.Length - read);
+            if (n <= 0) return false;
+            read += n;
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stop.Cancel();
-        tool.Dispose();
+        pictures.Dispose();
         reader.Join(TimeSpan.FromSeconds(5));
         stop.Dispose();
         freeCount.Dispose();

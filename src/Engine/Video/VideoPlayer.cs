@@ -4,8 +4,9 @@ namespace Jumbly.Engine;
 
 /// <summary>
 /// Plays a video file into a pixel buffer at the video's own frame rate, on real time (it plays on while the
-/// game's time scale is 0), with the sound track through an audio source when the file has one. Preparing
-/// runs on a worker: probing the file, starting the decoder and reading the sound. A file that cannot be read
+/// game's time scale is 0), with the sound track through an audio source when the file has one. The host's
+/// <see cref="Runtime.Video"/> reads the file; preparing runs on a worker: probing the file, starting the
+/// decoder and reading the sound. A file that cannot be read
 /// leaves the player unprepared (one error in the log and <see cref="errorReceived"/>); nothing else stops.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
@@ -52,19 +53,20 @@ public sealed class VideoPlayer : Behaviour
     {
         Stop();
         var path = url;
+        var source = Runtime.Require().Video;
         var cancel = new CancellationTokenSource();
         cancelPrepare = cancel;
-        preparing = Task.Run(() => Open(path, cancel.Token));
+        preparing = Task.Run(() => Open(source, path, cancel.Token));
     }
 
-    static Prepared? Open(string path, CancellationToken cancel)
+    static Prepared? Open(IVideoSource source, string path, CancellationToken cancel)
     {
-        var info = VideoFile.Probe(path);
+        var info = source.Probe(path);
         cancel.ThrowIfCancellationRequested();
-        var decoder = new VideoDecoder(path, info);
+        var decoder = new VideoDecoder(source, path, info);
         try
         {
-            var sound = VideoFile.ReadAudio(path, info, cancel);
+            var sound = source.ReadAudio(path, info, cancel);
             cancel.ThrowIfCancellationRequested();
             return new Prepared(decoder, sound);
         }

@@ -1,8 +1,11 @@
+using Jumbly.Engine.Desktop;
+
 namespace Jumbly.Engine.Tests.Video;
 
 public sealed class VideoDecoderTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "jumbly-video-" + Guid.NewGuid().ToString("N"));
+    readonly FfmpegVideoSource source = new();
 
     public void Dispose()
     {
@@ -10,17 +13,17 @@ public sealed class VideoDecoderTests : IDisposable
         Directory.Delete(folder, true);
     }
 
-    [Fact]
+    [VideoFact]
     public void ARealMp4DecodesFrameByFrameInItsColoursThenEnds()
     {
         var path = VideoFixture.Make(folder);
-        var info = VideoFile.Probe(path);
+        var info = source.Probe(path);
         Assert.Equal((VideoFixture.Width, VideoFixture.Height), (info.Width, info.Height));
         Assert.Equal(VideoFixture.FrameRate, info.FrameRate, 3);
         Assert.InRange(info.Duration, 1.9, 2.1);
         Assert.True(info.HasAudio);
 
-        using var decoder = new VideoDecoder(path, info);
+        using var decoder = new VideoDecoder(source, path, info);
         var colours = new List<string>();
         while (decoder.Take(TimeSpan.FromSeconds(10), out var frame))
         {
@@ -33,26 +36,26 @@ public sealed class VideoDecoderTests : IDisposable
         Assert.Null(decoder.Error);
     }
 
-    [Fact]
+    [VideoFact]
     public void TheSoundTrackBecomesAStereoClipOfTheVideoLength()
     {
         var path = VideoFixture.Make(folder);
-        var clip = VideoFile.ReadAudio(path, VideoFile.Probe(path))!;
+        var clip = source.ReadAudio(path, source.Probe(path))!;
         Assert.Equal(2, clip.Channels);
         Assert.InRange(clip.Length, 1.9f, 2.1f);
         Assert.True(clip.ReadSamples().Max() > 0.05f, "the tone is audible");
 
         var silent = VideoFixture.Make(folder, "silent.mp4", withSound: false);
-        var silentInfo = VideoFile.Probe(silent);
+        var silentInfo = source.Probe(silent);
         Assert.False(silentInfo.HasAudio);
-        Assert.Null(VideoFile.ReadAudio(silent, silentInfo));
+        Assert.Null(source.ReadAudio(silent, silentInfo));
     }
 
-    [Fact]
+    [VideoFact]
     public void ABigVideoIsDecodedScaledDownToFitKeepingItsShape()
     {
         var path = VideoFixture.Make(folder, "big.mp4", withSound: false, width: 1920, height: 1080);
-        using var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+        using var decoder = new VideoDecoder(source, path, source.Probe(path));
         Assert.Equal((1280, 720), (decoder.Width, decoder.Height));
         Assert.True(decoder.Take(TimeSpan.FromSeconds(10), out var frame));
         Assert.Equal(1280 * 720 * 4, frame.Length);
@@ -64,18 +67,18 @@ public sealed class VideoDecoderTests : IDisposable
         { "empty", [] },
     };
 
-    [Theory]
+    [VideoTheory]
     [MemberData(nameof(Unreadable))]
     public void AFileThatIsNoVideoIsRefusedWithItsName(string row, byte[] bytes)
     {
         var path = Path.Combine(folder, "broken.mp4");
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(path, bytes);
-        var e = Assert.Throws<InvalidDataException>(() => VideoFile.Probe(path));
+        var e = Assert.Throws<InvalidDataException>(() => source.Probe(path));
         Assert.True(e.Message.Contains("broken.mp4"), row);
     }
 
-    [Fact]
+    [VideoFact]
     public void ATruncatedVideoGivesTheFramesItHasThenEndsWithTheReason()
     {
         var whole = File.ReadAllBytes(VideoFixture.Make(folder, withSound: false));
@@ -84,7 +87,7 @@ public sealed class VideoDecoderTests : IDisposable
         File.WriteAllBytes(path, whole[..(whole.Length * 2 / 3)]);
         try
         {
-            using var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+            using var decoder = new VideoDecoder(source, path, source.Probe(path));
             var frames = 0;
             while (decoder.Take(TimeSpan.FromSeconds(10), out var frame))
             {
@@ -100,18 +103,18 @@ public sealed class VideoDecoderTests : IDisposable
         }
     }
 
-    [Fact]
+    [VideoFact]
     public void DisposingMidStreamEndsTheProcessAtOnce()
     {
         var path = VideoFixture.Make(folder);
-        var decoder = new VideoDecoder(path, VideoFile.Probe(path));
+        var decoder = new VideoDecoder(source, path, source.Probe(path));
         Assert.True(decoder.Take(TimeSpan.FromSeconds(10), out _));
         Assert.Equal(1, Ffmpeg.RunningUnder(folder));
         decoder.Dispose();
         Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 
-    [Fact]
+    [VideoFact]
     public void AskingForTheExitCodeOfADisposedProcessAnswersInsteadOfThrowing()
     {
         // The reader thread asks as the stream ends while the game thread may be disposing the decoder: an

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Jumbly.Engine.Desktop;
 
 namespace Jumbly.Engine.Tests.Video;
 
@@ -9,6 +10,25 @@ namespace Jumbly.Engine.Tests.Video;
 public static class VideoFixture
 {
     public const int Width = 64, Height = 48, FrameRate = 10, Frames = 20;
+
+    /// <summary>Why tests that play videos cannot run here: ffmpeg is missing outside CI (which installs it and must run them).</summary>
+    public static string? SkipReason =>
+        Environment.GetEnvironmentVariable("CI") == "true" || (Installed("ffmpeg") && Installed("ffprobe"))
+            ? null
+            : "ffmpeg is not installed (apt-get install ffmpeg) and this is not CI";
+
+    static bool Installed(string tool)
+    {
+        try
+        {
+            Ffmpeg.ToolPath(tool);
+            return true;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+    }
 
     public static string Make(string folder, string name = "fixture.mp4", bool withSound = true, int width = Width, int height = Height)
     {
@@ -47,3 +67,14 @@ public static class VideoFixture
     }
 }
 
+
+/// <summary>A fact that plays or makes videos; skipped, with the reason, where ffmpeg cannot be had.</summary>
+public sealed class VideoFactAttribute : FactAttribute
+{
+    public VideoFactAttribute() => Skip = VideoFixture.SkipReason;
+}
+
+public sealed class VideoTheoryAttribute : TheoryAttribute
+{
+    public VideoTheoryAttribute() => Skip = VideoFixture.SkipReason;
+}

@@ -1,9 +1,11 @@
+using Jumbly.Engine.Desktop;
+
 namespace Jumbly.Engine.Tests.Video;
 
 /// <summary>The player in the headless host: pictures at the video's own rate on real time, sound, and files that cannot play.</summary>
 public sealed class VideoPlayerTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost host = new(new HeadlessOptions { Video = new FfmpegVideoSource() });
     readonly string folder;
 
     public VideoPlayerTests() => folder = Path.Combine(host.DataFolder, "videos");
@@ -33,7 +35,7 @@ public sealed class VideoPlayerTests : IDisposable
         }
     }
 
-    [Fact]
+    [VideoFact]
     public void PlaysAtTheVideoRateOnRealTimeWhileTheGameIsFrozenThenReportsItsEnd()
     {
         var player = Player(VideoFixture.Make(folder));
@@ -63,7 +65,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(2f, player.audioOutput!.clip!.Length, 1);
     }
 
-    [Fact]
+    [VideoFact]
     public void PauseHoldsThePictureAndPlayGoesOnFromThere()
     {
         var player = Player(VideoFixture.Make(folder, withSound: false));
@@ -78,7 +80,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.True(player.isPlaying);
     }
 
-    [Fact]
+    [VideoFact]
     public void AFileThatCannotBeReadLeavesThePlayerWaitingWithOneErrorAndNoProcess()
     {
         var path = Path.Combine(folder, "broken.mp4");
@@ -97,7 +99,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(0, Ffmpeg.RunningUnder(folder));
     }
 
-    [Fact]
+    [VideoFact]
     public void DestroyingThePlayerMidPreparationOrPlayLeavesNoProcess()
     {
         var path = VideoFixture.Make(folder);
@@ -112,5 +114,44 @@ public sealed class VideoPlayerTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (Ffmpeg.RunningUnder(folder) > 0 && DateTime.UtcNow < deadline) Thread.Sleep(10);
         Assert.Equal(0, Ffmpeg.RunningUnder(folder));
+    }
+}
+
+/// <summary>The engine itself reads no video: without a host's source every video is refused and the game goes on.</summary>
+public sealed class VideoWithoutSourceTests
+{
+    [Fact]
+    public void AHostWithoutAVideoSourceRefusesTheVideoWithOneErrorAndPlaysOn()
+    {
+        using var host = new HeadlessHost();
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        player.url = Path.Combine(host.DataFolder, "advert.mp4");
+        var errors = new List<string>();
+        player.errorReceived = (_, reason) => errors.Add(reason);
+        player.Play();
+        Assert.True(host.StepUntilReal(() => errors.Count > 0));
+        host.StepSeconds(0.5f);
+        Assert.Equal(["this host plays no videos"], errors);
+        Assert.False(player.isPrepared || player.isPlaying);
+    }
+
+    [Fact]
+    public void TheEngineStartsNoProcess()
+    {
+        using var file = File.OpenRead(typeof(Runtime).Assembly.Location);
+        using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+        var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        string TypeName(System.Reflection.Metadata.EntityHandle handle)
+        {
+            if (handle.Kind != System.Reflection.Metadata.HandleKind.TypeReference) return "";
+            var type = metadata.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)handle);
+            return metadata.GetString(type.Namespace) + "." + metadata.GetString(type.Name);
+        }
+        // Looking up a process by its id (whose temporary file is stale) is no start.
+        var called = metadata.MemberReferences.Select(metadata.GetMemberReference)
+            .Select(m => TypeName(m.Parent) + "." + metadata.GetString(m.Name)).ToList();
+        Assert.DoesNotContain(called, name => name.StartsWith("System.Diagnostics.Process.Start", StringComparison.Ordinal)
+                                              || name.StartsWith("System.Diagnostics.ProcessStartInfo.", StringComparison.Ordinal));
+        Assert.Contains("System.Diagnostics.Process.GetProcessById", called);
     }
 }

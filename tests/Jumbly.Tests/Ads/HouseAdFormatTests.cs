@@ -1,5 +1,6 @@
 using Jumbly.Content;
 using Jumbly.Engine;
+using Jumbly.Engine.Desktop;
 using Jumbly.Engine.Tests.Video;
 using Orvik.Ads;
 using Orvik.Ads.Format;
@@ -18,7 +19,7 @@ public sealed class HouseAdFormatTests : IDisposable
 
     public HouseAdFormatTests()
     {
-        host = new HeadlessHost();
+        host = new HeadlessHost(new HeadlessOptions { Video = new FfmpegVideoSource() });
         folder = host.DataFolder;
         AdsTemplates.RegisterTemplates();
         GatePopups.RegisterTemplates();
@@ -72,7 +73,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.True(format.bannerVideo_VideoPlayer.isPlaying, "the video did not start");
     }
 
-    [Theory]
+    [VideoTheory]
     [InlineData(1f)]
     [InlineData(0.2f)]
     public void InterstitialCountsDownFiveSecondsIgnoringCloseThenClosesOnceAndGivesTheGameBack(float timeScaleBefore)
@@ -102,7 +103,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.True(music.isPlaying);
     }
 
-    [Fact]
+    [VideoFact]
     public void RewardedVideoPlaysTheFileShrinksItsCloseAtThirtySecondsAndRewardsOnce()
     {
         var format = client.VideoRewardAds;
@@ -140,7 +141,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.True(music.isPlaying);
     }
 
-    [Fact]
+    [VideoFact]
     public void RewardedCloseBetweenFiveAndThirtySecondsAsksAndResumeGoesOnWhereItStood()
     {
         var format = client.VideoRewardAds;
@@ -169,7 +170,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [Fact]
+    [VideoFact]
     public void AVideoThatCannotBeReadLeavesThePictureWaitingWhileCountdownBannerAndRewardWork()
     {
         var broken = Path.Combine(host.DataFolder, "broken.mp4");
@@ -199,7 +200,7 @@ public sealed class HouseAdFormatTests : IDisposable
         foreach (var n in gate.Answer.ToArray()) Tap(gate.keys[n - 1]!);
     }
 
-    [Fact]
+    [VideoFact]
     public void OnlyATapWhoseCheckIsPassedCountsAClickOnceRightBeforeTheStoreOpens()
     {
         var format = client.InterAds;
@@ -236,7 +237,7 @@ public sealed class HouseAdFormatTests : IDisposable
         }
     }
 
-    [Fact]
+    [VideoFact]
     public void TheCloseStaysReachableAboveTheCheckAndEscapeAnswersTheOneInFront()
     {
         var format = client.InterAds;
@@ -264,7 +265,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.Empty(opened.Opened);
     }
 
-    [Fact]
+    [VideoFact]
     public void EscapeOnTheRewardedVideoAsksOnceCloseableWatchesOnAndEndsWithTheReward()
     {
         var format = client.VideoRewardAds;
@@ -286,7 +287,7 @@ public sealed class HouseAdFormatTests : IDisposable
     /// <summary>A touch this far above the middle of a close control misses its drawn pill (95 to 110 high) but not its tap area.</summary>
     const float BesideThePill = 75f;
 
-    [Theory]
+    [VideoTheory]
     [InlineData("interstitial")]
     [InlineData("rewarded")]
     public void ACloseTakesATapAsFarOutAsARoundButtonReaches(string kind)
@@ -311,7 +312,7 @@ public sealed class HouseAdFormatTests : IDisposable
         Assert.Equal([true], results);
     }
 
-    [Theory]
+    [VideoTheory]
     [InlineData("market://details?id=com.jumbly.starbakery", "https://play.google.com/store/apps/details?id=com.jumbly.starbakery")]
     [InlineData("market://details?id=com.jumbly.starbakery&referrer=x", "https://play.google.com/store/apps/details?id=com.jumbly.starbakery")]
     [InlineData("https://example.org/a", "https://example.org/a")]

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Jumbly.Engine;
+namespace Jumbly.Engine.Desktop;
 
 /// <summary>
 /// Runs Debian's ffmpeg and ffprobe as child processes with their output on a pipe: arguments are passed as a
 /// list (never through a shell), input is only ever a local file, and every process is ended and counted
 /// when its owner lets go, so none outlives the game.
 /// </summary>
-public sealed class Ffmpeg : IDisposable
+public sealed class Ffmpeg : IVideoPictures
 {
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Ffmpeg, string> live = new();
 
@@ -87,21 +87,7 @@ public sealed class Ffmpeg : IDisposable
         throw new FileNotFoundException($"{tool} is not installed: videos need Debian's ffmpeg package (apt-get install ffmpeg)");
     }
 
-    /// <summary>Reads until the buffer is full; false when the stream ends first.</summary>
-    public static bool ReadExactly(Stream stream, byte[] buffer)
-    {
-        var read = 0;
-        while (read < buffer.Length)
-        {
-            var n = stream.Read(buffer, read, buffer.Length - read);
-            if (n <= 0) return false;
-            read += n;
-        }
-        return true;
-    }
-
-    /// <summary>Waits for the tool to end by itself; its exit code, or -1 after the time-out (then it is ended).</summary>
-    /// <summary>The exit code; -1 when the process did not end in time or was disposed meanwhile.</summary>
+    /// <summary>Waits for the tool to end by itself: its exit code; -1 when it did not end in time (then it is ended) or was disposed meanwhile.</summary>
     public int WaitForExit(TimeSpan timeout)
     {
         try
@@ -117,6 +103,9 @@ public sealed class Ffmpeg : IDisposable
         Dispose();
         return -1;
     }
+
+    public string? Finish(TimeSpan timeout) =>
+        WaitForExit(timeout) == 0 ? null : Errors.Length > 0 ? Errors : "ffmpeg stopped early";
 
     public void Dispose()
     {

@@ -2,28 +2,10 @@ using System.Globalization;
 using System.Text.Json;
 using Jumbly.Engine.Audio;
 
-namespace Jumbly.Engine;
+namespace Jumbly.Engine.Desktop;
 
-/// <summary>What a video file holds, as ffprobe reads it: picture size, frame rate, length and whether it has sound.</summary>
-public sealed record VideoInfo(int Width, int Height, double FrameRate, double Duration, bool HasAudio)
-{
-    /// <summary>The largest picture decoded; bigger videos are scaled down to fit, keeping their shape.</summary>
-    public const int MaxWidth = 1280, MaxHeight = 720;
-
-    /// <summary>The size frames are decoded at: the video's own, or scaled to fit the limits (even sides).</summary>
-    public (int width, int height) DecodedSize
-    {
-        get
-        {
-            var scale = Math.Min(1.0, Math.Min((double)MaxWidth / Width, (double)MaxHeight / Height));
-            if (scale >= 1.0) return (Width, Height);
-            return (Math.Max(2, (int)(Width * scale) & ~1), Math.Max(2, (int)(Height * scale) & ~1));
-        }
-    }
-}
-
-/// <summary>Reading video files with ffmpeg: the probe, and the whole sound track as a clip.</summary>
-public static class VideoFile
+/// <summary>The desktop's videos, read by Debian's ffmpeg and ffprobe: the probe, the pictures and the whole sound track.</summary>
+public sealed class FfmpegVideoSource : IVideoSource
 {
     static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(20);
 
@@ -31,7 +13,7 @@ public static class VideoFile
     public const int MaxAudioSeconds = 180;
 
     /// <summary>The file's video stream; an error naming the file when it has none or cannot be read.</summary>
-    public static VideoInfo Probe(string path)
+    public VideoInfo Probe(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"no video file at {path}", path);
         using var probe = Ffmpeg.Start("ffprobe", path, ["-print_format", "json", "-show_streams", "-show_format"], []);
@@ -64,8 +46,14 @@ public static class VideoFile
         }
     }
 
-    /// <summary>The sound track as a stereo clip at the mixer's rate, or null when the file has none.</summary>
-    public static AudioClip? ReadAudio(string path, VideoInfo info, CancellationToken cancel = default)
+    public IVideoPictures OpenPictures(string path, VideoInfo info)
+    {
+        var (width, height) = info.DecodedSize;
+        var size = string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}");
+        return Ffmpeg.Start("ffmpeg", path, ["-nostdin"], ["-an", "-vf", size, "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+    }
+
+    public AudioClip? ReadAudio(string path, VideoInfo info, CancellationToken cancel = default)
     {
         if (!info.HasAudio) return null;
         const int channels = 2;
