@@ -3,7 +3,7 @@ using System.Text;
 using Jumbly.Engine;
 using Xunit.Abstractions;
 
-namespace Jumbly.Tests.Flow;
+namespace Jumbly.Tests.Save;
 
 /// <summary>Damaged save files: whatever is in the file, the loader keeps it aside and the game starts fresh.</summary>
 public class CorruptSaveTests(ITestOutputHelper output) : IDisposable

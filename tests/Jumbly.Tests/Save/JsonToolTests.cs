@@ -1,4 +1,4 @@
-namespace Jumbly.Tests.Flow;
+namespace Jumbly.Tests.Save;
 
 public class JsonToolTests
 {

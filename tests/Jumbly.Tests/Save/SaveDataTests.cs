@@ -2,7 +2,7 @@ using System.Formats.Nrbf;
 using Jumbly.Engine;
 using Orvik.Common;
 
-namespace Jumbly.Tests.Flow;
+namespace Jumbly.Tests.Save;
 
 public class SaveDataTests : IDisposable
 {
@@ -92,20 +92,62 @@ public class SaveDataTests : IDisposable
         };
     }
 
-    [Fact]
-    public void ASaveWrittenByAnEarlierBuildLoadsAndIsWrittenBackTheSameWay()
+    /// <summary>Data folders written by earlier builds, checked in as they were written.</summary>
+    public static TheoryData<string, int, int[], bool> StoredFolders => new()
     {
-        var earlier = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Flow", "earlier-save.orvik"));
-        File.WriteAllBytes(SavePath, earlier);
+        // The game's first start headless (--headless --seconds 4): the starting record, the default advert's title and link.
+        { "fresh-install", 1, [0, 0, 1, 0, 0, 1, 0, 0, 1, 1], true },
+        // Truck 5 unlocked by a rewarded advert and chosen, then a battle won: the advert counter and the chosen truck.
+        { "after-a-battle", 2, [0, 0, 1, 0, 0, 0, 0, 0, 1, 1], false },
+        { "level-seven", 7, [0, 0, 1, 0, 0, 1, 0, 0, 1, 1], true },
+    };
 
-        var data = LocalDataManager.Instance.userData;
-        Assert.Equal(7, data.level);
-        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1, 0, 0, 1, 1 }, data.truckLock);
-        Assert.True(data.isNew && data.isNewWash && data.isNewChase);
+    [Theory]
+    [MemberData(nameof(StoredFolders))]
+    public void SavesAndPreferencesOfEarlierBuildsLoadAndAreWrittenBackByteForByte(string folder, int level, int[] truckLock, bool firstTimes)
+    {
+        var stored = Path.Combine(AppContext.BaseDirectory, "Save", "Stored", folder);
+        var data = Path.Combine(host.DataFolder, folder);
+        Directory.CreateDirectory(data);
+        var files = Directory.GetFiles(stored).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(data, name), bytes);
+        using var game = new HeadlessHost(new HeadlessOptions { DataFolder = data });
 
-        host.Pause();
-        Assert.Equal(earlier, File.ReadAllBytes(SavePath));
+        var record = LocalDataManager.Instance.userData;
+        Assert.Equal(level, record.level);
+        Assert.Equal(truckLock, record.truckLock);
+        Assert.Equal(firstTimes, record.isNew && record.isNewWash && record.isNewChase);
+        if (files.TryGetValue(Prefs.FileName, out var prefs))
+        {
+            var entries = System.Text.Json.Nodes.JsonNode.Parse(prefs)!.AsObject();
+            Assert.NotEmpty(entries);
+            // Every value reads back as stored; setting each again makes the pause write the file anew.
+            foreach (var (key, entry) in entries)
+            {
+                var value = entry!["value"]!;
+                switch ((string?)entry["type"])
+                {
+                    case "int":
+                        Assert.Equal((int)value, Prefs.GetInt(key, -1));
+                        Prefs.SetInt(key, (int)value);
+                        break;
+                    case "string":
+                        Assert.Equal((string?)value, Prefs.GetString(key));
+                        Prefs.SetString(key, (string)value!);
+                        break;
+                    default:
+                        throw new Xunit.Sdk.XunitException($"{folder}: no case for {key}'s type {entry["type"]}");
+                }
+            }
+        }
+
+        game.Pause();
+        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(data, name)));
     }
+
+    [Fact]
+    public void TheSaveNamesTheLibraryThatDefinesItsRecord() =>
+        Assert.StartsWith(typeof(LocalData).Assembly.GetName().Name + ", ", SaveStream.LibraryName, StringComparison.Ordinal);
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
