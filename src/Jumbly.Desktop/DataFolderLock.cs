@@ -15,8 +15,13 @@ sealed partial class DataFolderLock : IDisposable
     /// <summary>The lock's name in the data folder (other runs look for it: keep it).</summary>
     public const string FileName = "jumbly.lock";
 
-    // What the system answers when another open file holds the lock (EWOULDBLOCK).
-    const int HeldElsewhere = 11;
+    // What the system answers when another open file holds the lock: EWOULDBLOCK, or on Windows a sharing
+    // violation (ERROR_SHARING_VIOLATION as an HRESULT).
+    const int HeldElsewhere = 11, HeldElsewhereOnWindows = unchecked((int)0x80070020);
+
+    // Windows locks by sharing: the holder lets others read (its process id), never write. Elsewhere any share
+    // but none is a shared lock, which a second game would get too.
+    static readonly FileShare Sharing = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
 
     readonly FileStream? file;
 
@@ -32,9 +37,9 @@ sealed partial class DataFolderLock : IDisposable
         try
         {
             // Unbuffered: a full disk fails the write below, never a flush when the game ends.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, Sharing, bufferSize: 0);
         }
-        catch (IOException e) when (e.HResult == HeldElsewhere)
+        catch (IOException e) when (e.HResult is HeldElsewhere or HeldElsewhereOnWindows)
         {
             holder = ReadHolder(path);
             return null;
@@ -57,6 +62,7 @@ sealed partial class DataFolderLock : IDisposable
     /// <summary>Read past the lock (which also keeps the game's own readers out): the id the holder wrote.</summary>
     static unsafe int ReadHolder(string path)
     {
+        if (OperatingSystem.IsWindows()) return ReadHolderOnWindows(path);
         if (!OperatingSystem.IsLinux()) return 0;
         var fd = open(path, 0);
         if (fd < 0) return 0;
@@ -69,6 +75,22 @@ sealed partial class DataFolderLock : IDisposable
         finally
         {
             _ = close(fd);
+        }
+    }
+
+    /// <summary>On Windows the holder shares reading, so the id is read as any file is.</summary>
+    static int ReadHolderOnWindows(string path)
+    {
+        try
+        {
+            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[32];
+            var read = reader.Read(buffer);
+            return int.TryParse(buffer.AsSpan(0, read), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
         }
     }
 

@@ -40,7 +40,7 @@ public static class Program
         if (folderLock == null)
         {
             // A second start on the same folder (a double-click too many): the running game is the one to play.
-            var shown = runningGame > 0 && !options.Headless && X11Windows.BringToFront(runningGame);
+            var shown = runningGame > 0 && !options.Headless && (OperatingSystem.IsWindows() ? Win32Windows.BringToFront(runningGame) : X11Windows.BringToFront(runningGame));
             Console.WriteLine($"Jumbly is already running on the data folder '{options.DataFolder}'" +
                 (shown ? "; its window is brought to the front." : "; this start ends."));
             return 0;

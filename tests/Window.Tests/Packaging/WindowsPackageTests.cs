@@ -62,6 +62,25 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
         Assert.DoesNotContain("[AdServer] ended by itself", run.Output, StringComparison.Ordinal);
     }
 
+    [PackageFact("wine", "Xvfb")]
+    public void UnderWineASecondStartOnTheDataFolderBringsTheRunningWindowToTheFrontAndEnds()
+    {
+        using var display = new VirtualDisplay();
+        var exe = Unpacked();
+        using var running = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--offline", "--size", "1280x720");
+        running.WaitForLine("Aspect:", 120); // the game scene is up
+
+        using (var second = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--offline"))
+        {
+            Assert.Equal(0, second.WaitForExit(120));
+            var said = Assert.Single(second.Lines, l => l.Length > 0);
+            Assert.Contains("already running on the data folder 'C:\\users\\", said, StringComparison.Ordinal);
+            Assert.Contains("its window is brought to the front", said, StringComparison.Ordinal);
+        }
+        Assert.True(X11Window.RequestClose(display.Name, "Jumbly"), "the running game's window is gone");
+        Assert.Equal(0, running.WaitForExit(60));
+    }
+
     /// <summary>
     /// The server's certificate, made here: Wine's cryptography can neither make the server's own (an ECDSA key)
     /// nor read one, but reads an RSA key.
