@@ -19,8 +19,9 @@ public sealed record StoreStats(long Devices, IReadOnlyList<Advert> Adverts, IRe
 
 /// <summary>
 /// Devices, the advert catalogue and the daily counters, in SQLite (a file in the data folder) or PostgreSQL.
-/// The SQL is the same for both; the schema is migrated in code on start. Nothing is kept in memory between
-/// requests, so several servers can share one PostgreSQL database.
+/// The SQL is the same for both; the schema is migrated in code on start. Only the active adverts are kept in
+/// memory, for a few seconds; devices and counters go to the database with every request, so several servers
+/// can share one PostgreSQL database.
 /// </summary>
 public sealed class AdStore : IAsyncDisposable
 {
@@ -105,10 +106,27 @@ public sealed class AdStore : IAsyncDisposable
             day TEXT NOT NULL, game_store_id BIGINT NOT NULL, ad_id BIGINT NOT NULL, impressions BIGINT NOT NULL,
             counts BIGINT NOT NULL, clicks BIGINT NOT NULL, PRIMARY KEY (day, game_store_id, ad_id));
         """,
+        // Every show of a game's advert on one day added to one row, and each add waited for the one before to
+        // commit: the counts are spread over a few rows per advert and day, and summed when read.
+        """
+        CREATE TABLE counter_shards (
+            day TEXT NOT NULL, game_store_id BIGINT NOT NULL, ad_id BIGINT NOT NULL, shard BIGINT NOT NULL,
+            impressions BIGINT NOT NULL, counts BIGINT NOT NULL, clicks BIGINT NOT NULL,
+            PRIMARY KEY (day, game_store_id, ad_id, shard));
+        INSERT INTO counter_shards (day, game_store_id, ad_id, shard, impressions, counts, clicks)
+            SELECT day, game_store_id, ad_id, 0, impressions, counts, clicks FROM counters;
+        DROP TABLE counters;
+        """,
     ];
 
-    /// <summary>Brings the schema to the newest version; safe when several servers start at once.</summary>
-    public async Task MigrateAsync()
+    /// <summary>The schema version this build migrates to.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>Rows each advert's counters of a day are spread over.</summary>
+    const int CounterShards = 8;
+
+    /// <summary>Brings the schema to the newest version (or to <paramref name="upTo"/>); safe when several servers start at once.</summary>
+    public async Task MigrateAsync(int? upTo = null)
     {
         await using var connection = await OpenAsync();
         if (!IsPostgres)
@@ -120,7 +138,7 @@ public sealed class AdStore : IAsyncDisposable
         if (IsPostgres) await ExecuteAsync(connection, transaction, "SELECT pg_advisory_xact_lock(58120301)");
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)");
         var current = Convert.ToInt32(await ScalarAsync(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"), CultureInfo.InvariantCulture);
-        for (var version = current + 1; version <= Migrations.Length; version++)
+        for (var version = current + 1; version <= (upTo ?? Migrations.Length); version++)
         {
             await ExecuteAsync(connection, transaction, Migrations[version - 1]);
             await ExecuteAsync(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)", ("v", version));
@@ -151,29 +169,36 @@ public sealed class AdStore : IAsyncDisposable
                 ("short", a.Short), ("website", a.Website), ("install", a.InstallUrl));
         }
         await transaction.CommitAsync();
+        Volatile.Write(ref advertsRead, null);
     });
 
-    /// <summary>The active adverts, by id.</summary>
+    /// <summary>
+    /// How long the active adverts, read once, serve every request: the list changes only when a server starts
+    /// with another catalogue, and every advert list, medium and counter needs it.
+    /// </summary>
+    public static readonly TimeSpan AdvertsAge = TimeSpan.FromSeconds(5);
+
+    sealed record AdvertsRead(IReadOnlyList<Advert> List, long Timestamp);
+
+    AdvertsRead? advertsRead;
+
+    /// <summary>The active adverts, by id, as read at most <see cref="AdvertsAge"/> ago.</summary>
     public async Task<IReadOnlyList<Advert>> AdvertsAsync()
     {
+        if (Volatile.Read(ref advertsRead) is { } read && System.Diagnostics.Stopwatch.GetElapsedTime(read.Timestamp) < AdvertsAge)
+            return read.List;
         await using var connection = await OpenAsync();
         await using var command = Command(connection, null,
             "SELECT id, store_id, slug, title, short, website, install_url FROM adverts WHERE active = 1 ORDER BY id");
         await using var reader = await command.ExecuteReaderAsync();
         var list = new List<Advert>();
         while (await reader.ReadAsync()) list.Add(ReadAdvert(reader));
+        Volatile.Write(ref advertsRead, new AdvertsRead(list, System.Diagnostics.Stopwatch.GetTimestamp()));
         return list;
     }
 
     /// <summary>The active advert with this id, or null.</summary>
-    public async Task<Advert?> AdvertAsync(int id)
-    {
-        await using var connection = await OpenAsync();
-        await using var command = Command(connection, null,
-            "SELECT id, store_id, slug, title, short, website, install_url FROM adverts WHERE active = 1 AND id = @id", ("id", (long)id));
-        await using var reader = await command.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadAdvert(reader) : null;
-    }
+    public async Task<Advert?> AdvertAsync(int id) => (await AdvertsAsync()).FirstOrDefault(a => a.Id == id);
 
     static Advert ReadAdvert(DbDataReader reader) =>
         new((int)reader.GetInt64(0), (int)reader.GetInt64(1), reader.GetString(2), reader.GetString(3),
@@ -228,12 +253,13 @@ public sealed class AdStore : IAsyncDisposable
             _ => (0L, 0L, 1L),
         };
         await ExecuteAsync(connection, null, """
-            INSERT INTO counters (day, game_store_id, ad_id, impressions, counts, clicks)
-            VALUES (@day, @game, @ad, @i, @c, @k)
-            ON CONFLICT (day, game_store_id, ad_id) DO UPDATE SET impressions = counters.impressions + excluded.impressions,
-                counts = counters.counts + excluded.counts, clicks = counters.clicks + excluded.clicks
+            INSERT INTO counter_shards (day, game_store_id, ad_id, shard, impressions, counts, clicks)
+            VALUES (@day, @game, @ad, @shard, @i, @c, @k)
+            ON CONFLICT (day, game_store_id, ad_id, shard) DO UPDATE SET
+                impressions = counter_shards.impressions + excluded.impressions,
+                counts = counter_shards.counts + excluded.counts, clicks = counter_shards.clicks + excluded.clicks
             """, ("day", day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)), ("game", (long)gameStoreId),
-            ("ad", (long)adId), ("i", i), ("c", c), ("k", k));
+            ("ad", (long)adId), ("shard", (long)Random.Shared.Next(CounterShards)), ("i", i), ("c", c), ("k", k));
     });
 
     public async Task<StoreStats> StatsAsync()
@@ -242,7 +268,10 @@ public sealed class AdStore : IAsyncDisposable
         var devices = Convert.ToInt64(await ScalarAsync(connection, null, "SELECT COUNT(*) FROM devices"), CultureInfo.InvariantCulture);
         var rows = new List<CounterRow>();
         await using (var command = Command(connection, null,
-            "SELECT day, game_store_id, ad_id, impressions, counts, clicks FROM counters ORDER BY day, game_store_id, ad_id"))
+            """
+            SELECT day, game_store_id, ad_id, CAST(SUM(impressions) AS BIGINT), CAST(SUM(counts) AS BIGINT), CAST(SUM(clicks) AS BIGINT)
+            FROM counter_shards GROUP BY day, game_store_id, ad_id ORDER BY day, game_store_id, ad_id
+            """))
         await using (var reader = await command.ExecuteReaderAsync())
         {
             while (await reader.ReadAsync())

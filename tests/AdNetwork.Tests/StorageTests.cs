@@ -64,10 +64,50 @@ public class StorageTests
         Assert.Equal(2 * clients * requests, (await one.StatsAsync()).Devices);
     }
 
+    [Fact]
+    public async Task SqliteCountersOfTheFirstSchemaAreKeptWhenMigrated()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "jumbly-adserver-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await CountersOfTheFirstSchemaAreKept(() => AdStore.Sqlite(folder),
+                () => new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(folder, AdStore.SqliteFileName)};Pooling=False"),
+                () => AdServerFixture.StartAsync(dataFolder: folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [PostgresFact]
+    public async Task PostgresCountersOfTheFirstSchemaAreKeptWhenMigrated()
+    {
+        await using var database = await PostgresDatabase.CreateAsync();
+        await CountersOfTheFirstSchemaAreKept(() => AdStore.Postgres(database.ConnectionString, 2),
+            () => new Npgsql.NpgsqlConnection(database.ConnectionString),
+            () => AdServerFixture.StartAsync(postgres: database.ConnectionString));
+    }
+
+    static async Task CountersOfTheFirstSchemaAreKept(Func<AdStore> store, Func<System.Data.Common.DbConnection> connect, Func<Task<AdServerFixture>> start)
+    {
+        await using (var first = store()) await first.MigrateAsync(upTo: 1);
+        await using (var connection = connect())
+        {
+            await connection.OpenAsync();
+            await using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO counters (day, game_store_id, ad_id, impressions, counts, clicks) VALUES ('2026-12-01', 100, 2, 5, 6, 7)";
+            await insert.ExecuteNonQueryAsync();
+        }
+        await using var server = await start();
+        await server.Server.Store.CountAsync(Counter.Click, 100, 2, new DateOnly(2026, 12, 1));
+        Assert.Equal([new CounterRow("2026-12-01", 100, 2, 5, 6, 8)], (await server.StatsAsync()).Counters);
+    }
+
     static async Task CommandsRegisterListAndCount(string? postgres)
     {
         await using var server = await AdServerFixture.StartAsync(postgres: postgres);
-        Assert.Equal(1, await server.Server.Store.SchemaVersionAsync());
+        Assert.Equal(AdStore.SchemaVersion, await server.Server.Store.SchemaVersionAsync());
 
         // "token" registers the device, and a second one refreshes the same record.
         Assert.Equal(200, (await server.PostAsync("token", AdServerFixture.Device())).Status);
@@ -134,7 +174,7 @@ public class StorageTests
             var stats = await server.StatsAsync();
             Assert.Equal(1, stats.Devices);
             Assert.Equal(1, Assert.Single(stats.Counters).Clicks);
-            Assert.Equal(1, await server.Server.Store.SchemaVersionAsync());
+            Assert.Equal(AdStore.SchemaVersion, await server.Server.Store.SchemaVersionAsync());
         }
     }
 }
