@@ -24,6 +24,10 @@ public sealed class DesktopOptions
     public SvgReadAhead? ArtReadAhead { get; init; }
     /// <summary>Runs on the main thread between two frames, also while the game is in the background.</summary>
     public Action? BetweenFrames { get; init; }
+    /// <summary>Hold the keyboard while the window is fullscreen and focused (see <see cref="ChildLock"/>).</summary>
+    public bool ChildLock { get; init; } = true;
+    /// <summary>Stop drawing frames (hang) after this many real seconds: the child lock's stall guard is tried so.</summary>
+    public float? FreezeAfter { get; init; }
 }
 
 /// <summary>
@@ -59,6 +63,11 @@ public sealed class DesktopHost
     int touchesDown;
     bool fullScreen;
     X11ClickWatcher? clicks;
+    ChildLock? childLock;
+    /// <summary>When the window manager was last asked for a fullscreen change it has not shown yet.</summary>
+    long? fullScreenAskedAt;
+    bool f11Pressed;
+    readonly bool[] heldByLock = new bool[Enum.GetValues<Key>().Length];
     readonly List<bool> clickEdges = new(8);
     bool primaryDown;
     int framesOutOfStep;
@@ -120,6 +129,7 @@ public sealed class DesktopHost
                 Video = new FfmpegVideoSource(),
             });
             runtime.Graphics = graphics;
+            using var keyboard = childLock = ChildLock.TryStart(options.ChildLock);
             runtime.SpriteAlphaSource = new RasterAlphaSource(rasterCache);
             var audio = RaylibAudio.Open();
             runtime.Audio = audio.Output;
@@ -185,12 +195,19 @@ public sealed class DesktopHost
         var running = Stopwatch.StartNew();
         while (true)
         {
-            if (Raylib.WindowShouldClose()) return "Window closed";
+            if (Raylib.WindowShouldClose())
+            {
+                if (runtime.AskToQuit()) return "Window closed";
+                Log.Info("Window close: the game asked first and plays on");
+            }
+            if (options.FreezeAfter is { } freeze && running.Elapsed.TotalSeconds >= freeze) Freeze();
             if (signals.Received is { } signal) return $"Received {signal}";
             if (runtime.QuitRequested) return "The game asked to quit";
             options.BetweenFrames?.Invoke();
 
-            if (!FollowFocus())
+            var focused = FollowFocus();
+            FollowChildLock(focused);
+            if (!focused)
             {
                 // In the background: no game frames, just events, so a restore or a close is noticed.
                 Thread.Sleep(PausedPollMilliseconds);
@@ -200,10 +217,10 @@ public sealed class DesktopHost
             }
 
             ApplyFrameRate();
-            ApplyFullScreen();
             if (Raylib.IsWindowResized() || runtime.ScreenWidth != Raylib.GetScreenWidth() || runtime.ScreenHeight != Raylib.GetScreenHeight())
                 runtime.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             ReadInput();
+            ApplyFullScreen();
 
             var seconds = (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
@@ -247,13 +264,59 @@ public sealed class DesktopHost
         return rate > 0 ? rate : FallbackFrameRate;
     }
 
+    /// <summary>
+    /// F11 turns fullscreen on and off. With a window manager it is the manager's fullscreen state of the
+    /// window, asked for the standard way, and its own fullscreen (its key, or its leaving it) is followed;
+    /// without one, a borderless window over the screen (no video mode switch, so leaving it is instant).
+    /// </summary>
     void ApplyFullScreen()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) runtime.FullScreen = !runtime.FullScreen;
+        if (f11Pressed) runtime.FullScreen = !runtime.FullScreen;
+        f11Pressed = false;
+        if (childLock is { Managed: true } managed)
+        {
+            FollowWindowManager(managed);
+            return;
+        }
         if (runtime.FullScreen == fullScreen) return;
         fullScreen = runtime.FullScreen;
-        // Borderless: no video mode switch, so leaving it is instant and the desktop stays as it was.
         Raylib.ToggleBorderlessWindowed();
+    }
+
+    void FollowWindowManager(ChildLock link)
+    {
+        if (runtime.FullScreen != fullScreen)
+        {
+            fullScreen = runtime.FullScreen;
+            link.RequestFullScreen(fullScreen);
+            fullScreenAskedAt = Stopwatch.GetTimestamp();
+            return;
+        }
+        if (link.WindowFullScreen is not { } shown || shown == fullScreen)
+        {
+            fullScreenAskedAt = null;
+            return;
+        }
+        // Not answered yet, or the window manager changed it itself (after a while, a refusal is one too).
+        if (fullScreenAskedAt is { } asked && Stopwatch.GetElapsedTime(asked).TotalSeconds < ChildLock.StallSeconds) return;
+        fullScreenAskedAt = null;
+        fullScreen = runtime.FullScreen = shown;
+    }
+
+    /// <summary>The keyboard is wanted while fullscreen and focused; what the lock says goes to the log.</summary>
+    void FollowChildLock(bool focused)
+    {
+        if (childLock is not { } link) return;
+        link.Frame(focused && fullScreen);
+        runtime.KeyboardHeld = link.Held;
+        while (link.TryTakeNews(out var line)) Log.Info(line);
+    }
+
+    /// <summary>A hung game, on purpose: the frame loop stops until the process is ended.</summary>
+    static void Freeze()
+    {
+        Log.Info("Frames stop now (--freeze-after)");
+        Thread.Sleep(Timeout.Infinite);
     }
 
     void ReadInput()
@@ -277,12 +340,21 @@ public sealed class DesktopHost
         // Raylib's queue keeps every press, also a quick tap released again before this frame looked.
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
             foreach (var (raylib, key) in Keys)
-                if (raylib == pressed) input.PressKey(key);
-        foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib));
-        // A key pressed and let go between two frames is only in Raylib's queue of presses.
-        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
-            foreach (var (raylib, key) in Keys)
-                if ((int)raylib == pressed) input.PressKey(key);
+                if (raylib == pressed) PressKey(input, key);
+        // While the child lock holds the keyboard, its keys come through the lock instead.
+        while (childLock != null && childLock.TryTakeKey(out var lockKey))
+        {
+            heldByLock[(int)lockKey.key] = lockKey.down;
+            if (lockKey.down) PressKey(input, lockKey.key);
+        }
+        if (childLock is not { Held: true }) Array.Clear(heldByLock);
+        foreach (var (raylib, key) in Keys) input.SetKeyHeld(key, Raylib.IsKeyDown(raylib) || heldByLock[(int)key]);
+    }
+
+    void PressKey(InputState input, Key key)
+    {
+        input.PressKey(key);
+        if (key == Key.F11) f11Pressed = true;
     }
 
     /// <summary>

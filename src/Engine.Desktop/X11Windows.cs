@@ -71,42 +71,38 @@ public static partial class X11Windows
         finally { XFree(data); }
     }
 
-    static unsafe void Activate(nint display, ulong window, bool managed)
+    static void Activate(nint display, ulong window, bool managed)
     {
         if (!managed)
         {
             // Nobody to ask: mapped, raised and focused here.
-            XMapRaised(display, window);
-            XSetInputFocus(display, window, RevertToParent, 0);
-            XFlush(display);
+            _ = XMapRaised(display, window);
+            _ = XSetInputFocus(display, window, RevertToParent, 0);
+            _ = XFlush(display);
             return;
         }
-        var root = XDefaultRootWindow(display);
-        var message = new XClientMessageEvent
-        {
-            type = ClientMessage,
-            window = window,
-            message_type = XInternAtom(display, "_NET_ACTIVE_WINDOW", 0),
-            format = 32,
-        };
-        message.l0 = 1; // asked by an application
-        XSendEvent(display, root, 0, SubstructureRedirectMask | SubstructureNotifyMask, &message);
-        XFlush(display);
+        AskWindowManager(display, window, XInternAtom(display, "_NET_ACTIVE_WINDOW", 0), 1); // asked by an application
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    struct XClientMessageEvent
+    /// <summary>Whether the window's _NET_WM_STATE holds the state atom.</summary>
+    internal static bool HasState(nint display, ulong window, ulong stateProperty, ulong state) =>
+        Cardinals(display, window, stateProperty).Contains(state);
+
+    /// <summary>A window manager message about the window (EWMH): a client message to the root window, 32-bit data.</summary>
+    internal static unsafe void AskWindowManager(nint display, ulong window, ulong messageType, long l0, long l1 = 0, long l2 = 0, long l3 = 0)
     {
-        public int type;
-        public nuint serial;
-        public int send_event;
-        public nint display;
-        public ulong window;
-        public ulong message_type;
-        public int format;
-        public long l0, l1, l2, l3, l4;
-        // XEvent is 24 longs; the message takes 12 of them.
-        public long pad0, pad1, pad2, pad3, pad4, pad5, pad6, pad7, pad8, pad9, pad10, pad11;
+        // XClientMessageEvent inside the 192-byte XEvent union (LP64 layout): the data longs start at the 8th.
+        var message = stackalloc long[24];
+        message[0] = ClientMessage;
+        message[4] = (long)window;
+        message[5] = (long)messageType;
+        message[6] = 32;
+        message[7] = l0;
+        message[8] = l1;
+        message[9] = l2;
+        message[10] = l3;
+        _ = XSendEvent(display, XDefaultRootWindow(display), 0, SubstructureRedirectMask | SubstructureNotifyMask, message);
+        _ = XFlush(display);
     }
 
     [LibraryImport("libX11.so.6")]
@@ -132,7 +128,7 @@ public static partial class X11Windows
     private static partial int XFree(nint data);
 
     [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, XClientMessageEvent* ev);
+    private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, long* ev);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XMapRaised(nint display, ulong window);

@@ -41,6 +41,10 @@ public sealed record CommandLine
     public TimeSpan AdServerSlowAnswers { get; init; }
     /// <summary>Where the automation channel's socket is made; null (the default) opens none.</summary>
     public string? AutomationSocket { get; init; }
+    /// <summary>Fullscreen holds the keyboard (the child lock), as a parent expects; a plain window never does.</summary>
+    public bool ChildLock { get; init; } = true;
+    /// <summary>The window stops drawing frames after this many seconds (to try the child lock's stall guard).</summary>
+    public float? FreezeAfter { get; init; }
 
     const float MaxSeconds = 1_000_000f;
     const int MaxLatencyMilliseconds = 60_000;
@@ -92,6 +96,10 @@ public sealed record CommandLine
             (o, name, v) => o with { MaxFrameRate = WholeNumber(name, v, MinFrameRate, MaxFrameRateCap) }),
         Option.Value("--automation", "PATH", "answer automation requests (window tests, play scripts) on a Unix socket made at PATH for this user only", null,
             (o, _, v) => o with { AutomationSocket = Path.GetFullPath(v) }),
+        Option.Value("--child-lock", "on|off", "while fullscreen, hold the keyboard so the desktop's shortcuts do nothing (default on; a plain window never holds it)",
+            "JUMBLY_CHILD_LOCK", (o, name, v) => o with { ChildLock = OnOff(name, v) }),
+        Option.Value("--freeze-after", "S", "the window stops drawing frames after S seconds, as a hung game would (to try the child lock)", null,
+            (o, name, v) => o with { FreezeAfter = PositiveSeconds(name, v) }),
         Option.Flag("--help", "show this text", null, o => o with { Help = true }, alias: "-h"),
     ];
 
@@ -211,6 +219,13 @@ public sealed record CommandLine
             return status;
         throw new OptionException($"{name}: unknown dependency status '{text}' (known: {string.Join(", ", Enum.GetNames<DependencyStatus>())})");
     }
+
+    static bool OnOff(string name, string text) => text.ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        _ => throw new OptionException($"{name} needs on or off, not '{text}'"),
+    };
 
     static HouseAdKind AdKind(string name, string text) => text.ToLowerInvariant() switch
     {

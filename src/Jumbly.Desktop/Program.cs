@@ -88,6 +88,8 @@ public static class Program
                     MaxFrameRate = options.MaxFrameRate,
                     ArtReadAhead = art,
                     BetweenFrames = automation == null ? null : () => channel?.BetweenFrames(),
+                    ChildLock = options.ChildLock,
+                    FreezeAfter = options.FreezeAfter,
                 }, runtime =>
                 {
                     if (automation != null) channel = AutomationChannel.Start(automation, runtime);

@@ -31,6 +31,16 @@ public static class Application
 
     /// <summary>Asks the host to end the program (pause and quit notifications follow).</summary>
     public static void Quit() => Runtime.Require().RequestQuit();
+
+    /// <summary>Asked when the player closes the window: a handler that answers false keeps the game running.</summary>
+    public static event Func<bool>? wantsToQuit
+    {
+        add => Runtime.Require().WantsToQuit += value;
+        remove => Runtime.Require().WantsToQuit -= value;
+    }
+
+    /// <summary>The desktop's keys are held for the game (its child lock), so a close should ask a grown-up first.</summary>
+    public static bool keyboardHeld => Runtime.Require().KeyboardHeld;
 }
 
 /// <summary>The screen (window or virtual screen) in pixels.</summary>

@@ -37,6 +37,19 @@ public sealed partial class Runtime
         FollowPause();
     }
 
+    readonly HashSet<object> gameTimeHolders = new();
+
+    /// <summary>
+    /// Game time stands still while anything holds it (a full-screen advert drawn by the game itself), whatever
+    /// the time scale is set to meanwhile; real time, and what runs on it, goes on.
+    /// </summary>
+    public void HoldGameTime(object holder) => gameTimeHolders.Add(holder);
+
+    public void ReleaseGameTime(object holder) => gameTimeHolders.Remove(holder);
+
+    /// <summary>Whether game time passes this frame.</summary>
+    internal bool GameTimeRuns => frameHolder == null && gameTimeHolders.Count == 0;
+
     /// <summary>The game comes back from under <paramref name="holder"/>; a holder no longer in front changes nothing.</summary>
     public void ReleaseFrames(Behaviour holder)
     {
@@ -74,4 +87,26 @@ public sealed partial class Runtime
     void SavePrefsQuietly() => Prefs.TrySave();
 
     internal void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The keyboard is held for the game (the window's child lock): the desktop's own keys do not leave it.</summary>
+    public bool KeyboardHeld { get; set; }
+
+    /// <summary>Asked when the player closes the window; a handler that answers false keeps the game running.</summary>
+    public event Func<bool>? WantsToQuit;
+
+    /// <summary>The window's close: true when the game may end now.</summary>
+    public bool AskToQuit()
+    {
+        MakeCurrent();
+        if (WantsToQuit == null) return true;
+        foreach (var handler in WantsToQuit.GetInvocationList().Cast<Func<bool>>())
+        {
+            try
+            {
+                if (!handler()) return false;
+            }
+            catch (Exception e) { ReportException(e); }
+        }
+        return true;
+    }
 }

@@ -14,7 +14,7 @@ public sealed partial class Runtime
         MakeCurrent();
         var clock = Clock;
         var holder = frameHolder;
-        clock.Advance(realSeconds, holder == null);
+        clock.Advance(realSeconds, GameTimeRuns);
         Input.Poll();
         RunHooks(FrameHook.AfterInput);
         if (holder != null)

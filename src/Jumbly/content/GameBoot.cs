@@ -24,6 +24,18 @@ public static class GameBoot
         ChaseWorld.RegisterTemplates();
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
+        Application.wantsToQuit += AskBeforeClosing;
+    }
+
+    /// <summary>
+    /// While the child lock holds the keyboard, closing the window asks a grown-up first: a passed check quits
+    /// (the save is written on the way out, as always), a refused one plays on.
+    /// </summary>
+    static bool AskBeforeClosing()
+    {
+        if (!Application.keyboardHeld) return true;
+        if (ParentalGate.Current == null) ParentalGate.Ask(Application.Quit);
+        return false;
     }
 
     static void BuildFirstScene(Scene scene)

@@ -59,23 +59,30 @@ public sealed partial class ManagedDisplay : IDisposable
     }
 
     /// <summary>A window manager has announced itself on the root window (EWMH's supporting-window check).</summary>
-    static bool HasWindowManager(string display)
+    static bool HasWindowManager(string display) => On(display, d =>
+    {
+        var check = XInternAtom(d, "_NET_SUPPORTING_WM_CHECK", 1);
+        if (check == 0) return false;
+        var found = XGetWindowProperty(d, XDefaultRootWindow(d), check, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) == 0
+            && data != 0 && format == 32 && items > 0;
+        if (data != 0) _ = XFree(data);
+        return found;
+    });
+
+    /// <summary>No client holds the keyboard: a grab of the tests' own succeeds (and is let go at once).</summary>
+    public bool KeyboardIsFree() => On(Name, d =>
+    {
+        if (XGrabKeyboard(d, XDefaultRootWindow(d), 0, 1, 1, 0) != 0) return false;
+        _ = XUngrabKeyboard(d, 0);
+        return true;
+    });
+
+    static bool On(string display, Func<nint, bool> ask)
     {
         var d = XOpenDisplay(display);
         if (d == 0) return false;
-        try
-        {
-            var check = XInternAtom(d, "_NET_SUPPORTING_WM_CHECK", 1);
-            if (check == 0) return false;
-            var found = XGetWindowProperty(d, XDefaultRootWindow(d), check, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) == 0
-                && data != 0 && format == 32 && items > 0;
-            if (data != 0) _ = XFree(data);
-            return found;
-        }
-        finally
-        {
-            _ = XCloseDisplay(d);
-        }
+        try { return ask(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 
     public void Dispose()
@@ -104,6 +111,12 @@ public sealed partial class ManagedDisplay : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGrabKeyboard(nint display, nuint window, int ownerEvents, int pointerMode, int keyboardMode, nuint time);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XUngrabKeyboard(nint display, nuint time);
 }
 
 public sealed class ManagedFactAttribute : FactAttribute

@@ -52,6 +52,8 @@ public sealed class OptionsTableTests
             Plain with { AdServerFailures = Jumbly.AdServer.Failures.Http500 | Jumbly.AdServer.Failures.TruncatedMedia, AdServerSlowAnswers = TimeSpan.FromMilliseconds(250) }
         },
         { "automation channel", ["--automation", "/run/game.sock"], [], Plain with { AutomationSocket = "/run/game.sock" } },
+        { "child lock off", ["--child-lock=off", "--freeze-after=20"], [], Plain with { ChildLock = false, FreezeAfter = 20 } },
+        { "child lock from the environment", ["--child-lock", "ON"], new() { ["JUMBLY_CHILD_LOCK"] = "off" }, Plain },
         { "help", ["-h"], [], Plain with { Help = true } },
     };
 
@@ -87,6 +89,7 @@ public sealed class OptionsTableTests
         { ["--headless", "--seconds=1", "--screenshot=a.png"], [], "--screenshot needs the window; it cannot be used with --headless" },
         { ["--screenshot=a.png"], [], "--screenshot needs --seconds N (when to take it)" },
         { ["--headless", "--seconds=1", "--automation=/tmp/s"], [], "--automation needs the window; it cannot be used with --headless" },
+        { [], new() { ["JUMBLY_CHILD_LOCK"] = "maybe" }, "JUMBLY_CHILD_LOCK needs on or off, not 'maybe'" },
     };
 
     [Theory]

@@ -54,8 +54,9 @@ public static class GatePopups
             var position = new Vector2((column - 1) * (KeySize + KeyGap), -30f - row * (KeySize + KeyGap));
             gate.keys[n - 1] = NumberKey(content, n, position);
         }
+        // Top left, clear of the closes of full-screen adverts (top right), which stay drawn above the check.
         // Escape presses it: the check is in front of whatever asked for it.
-        gate.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(455f, 420f), 140f).PressedByEscape();
+        gate.closeButton = IconButton("Close", content, "round-red", "close", Center, new Vector2(-455f, 420f), 140f).PressedByEscape();
         return go;
     }
 

@@ -69,6 +69,8 @@ public abstract class HouseAdvert : Behaviour
         onClose = onClosed;
         OnAdDidRecordImpression?.Invoke();
         Time.timeScale = 0f;
+        // Held too: game code that sets the time scale meanwhile runs nothing under the advert.
+        Runtime.Current?.HoldGameTime(this);
         if (fillUp != null) StopRoutine(fillUp);
         fillUp = StartRoutine(FillUp());
     }
@@ -146,8 +148,12 @@ public abstract class HouseAdvert : Behaviour
         done?.Invoke();
     }
 
+    /// <summary>However it goes (a scene change too), game time is given back.</summary>
+    protected override void OnDisable() => Runtime.Current?.ReleaseGameTime(this);
+
     void Hide()
     {
+        Runtime.Current?.ReleaseGameTime(this);
         videoPlayer?.Stop();
         videoImage.texture = null;
         gameObject.SetActive(false);

@@ -77,12 +77,14 @@ public abstract class AdsFormatBase : Behaviour
         gate = null;
     }
 
+    /// <summary>Game time is also held, so game code that sets the time scale meanwhile runs nothing under the advert.</summary>
     protected void PauseGame()
     {
         if (gamePaused) return;
         gamePaused = true;
         currentTimeScale = Time.timeScale;
         Time.timeScale = 0f;
+        Runtime.Current?.HoldGameTime(this);
         sounds.Pause();
     }
 
@@ -91,6 +93,7 @@ public abstract class AdsFormatBase : Behaviour
         if (!gamePaused) return;
         gamePaused = false;
         Time.timeScale = currentTimeScale;
+        Runtime.Current?.ReleaseGameTime(this);
         sounds.Resume();
     }
 
