@@ -69,6 +69,51 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         Assert.True(File.Exists(SavePath));
     }
 
+    /// <summary>The game's own keys, mashed among the shortcuts (F11 left out: leaving fullscreen is a grown-up's key).</summary>
+    static readonly string[] GameKeys = ["Escape", "space", "Return", "Left", "Right", "Up", "Down", "w", "s"];
+
+    [ManagedFact]
+    public void AShortMonkeyMashingShortcutsTapsAndDragsLeavesTheGameInFrontFullscreenAndRunning()
+    {
+        using var game = FullScreenGame();
+        var random = new Random(22);
+        var state = game.State();
+        var (width, height) = ((int)state["width"]!, (int)state["height"]!);
+        for (var move = 0; move < 40; move++)
+        {
+            var what = random.Next(4) switch
+            {
+                0 => Tap(game, random.Next(width), random.Next(height)),
+                1 => Swipe(game, random.Next(width), random.Next(height), random.Next(width), random.Next(height)),
+                2 => Chord(Shortcuts[random.Next(Shortcuts.Length)]),
+                _ => Chord(GameKeys[random.Next(GameKeys.Length)]),
+            };
+            state = game.State();
+            // A test advert may hold the game meanwhile (paused, as on a phone); in front and fullscreen it stays.
+            Assert.True((bool)state["focused"]! && (bool)state["fullScreen"]!, $"after {what}: {state.ToJsonString()}");
+        }
+        game.WaitUntil(new JsonObject { ["frame"] = (int)state["frame"]! + 5 });
+        Assert.False(managed.KeyboardIsFree());
+    }
+
+    static string Tap(GameWindow game, int x, int y)
+    {
+        game.TapAt(x, y);
+        return $"a tap at ({x}, {y})";
+    }
+
+    static string Swipe(GameWindow game, int x, int y, int toX, int toY)
+    {
+        game.Swipe(x, y, toX - x, toY - y);
+        return $"a drag from ({x}, {y}) to ({toX}, {toY})";
+    }
+
+    string Chord(string chord)
+    {
+        managed.Keys(chord);
+        return chord;
+    }
+
     [ManagedFact]
     public void AClosingAsksAGrownUpRefusedPlaysOnAndPassedQuitsWithTheSaveWritten()
     {
