@@ -172,9 +172,15 @@ public sealed class AdvertServer : IAsyncDisposable
             else if (path.StartsWith(MediaPrefix, StringComparison.Ordinal)) await MediaAsync(context, path[MediaPrefix.Length..]);
             else await RefuseAsync(context, "address", 404, "no such address");
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || Stopping.IsCancellationRequested)
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
-            // The client went away, or the server is stopping: nobody waits for this answer.
+            // The client went away: nobody waits for this answer.
+        }
+        catch (OperationCanceledException) when (Stopping.IsCancellationRequested)
+        {
+            if (context.Response.HasStarted) { context.Abort(); return; }
+            context.Response.Headers.RetryAfter = "1";
+            await RefuseAsync(context, path, StatusCodes.Status503ServiceUnavailable, "the server is stopping; try again in a second");
         }
         catch (Exception e) when (AdStore.IsBusy(e))
         {
