@@ -1,5 +1,4 @@
 using Jumbly.Engine;
-using Orvik.Ads;
 
 /// <summary>The lose screen over the frozen battle: home (after an optional interstitial) or the same level again.</summary>
 public class LosePanel : Behaviour
@@ -35,25 +34,7 @@ public class LosePanel : Behaviour
     {
         Time.timeScale = 1f;
         SoundManager.Instance?.PlaySFXButton();
-        if (AdsManager.Instance.HasInters)
-        {
-            AdsManager.Instance.ShowInterstitial("", _ =>
-            {
-                SetButtonsUsable(false);
-                GameManager.Instance?.GetAdsInterAnalytic("Lose_Home");
-                GoHome();
-            });
-            return;
-        }
-        if (GameManager.Instance != null) GameManager.Instance.HasReward = false;
-        GoHome();
-    }
-
-    void GoHome()
-    {
-        startPanel?.SetActive(true);
-        gameObject.SetActive(false);
-        ingamePanel?.SetActive(false);
+        ResultScreenHome.Go(this, startPanel, ingamePanel, "Lose_Home", () => SetButtonsUsable(false));
     }
 
     /// <summary>The in-game screen reloads the level from the save record, so the lost level is played again.</summary>

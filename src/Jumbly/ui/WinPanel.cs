@@ -20,24 +20,7 @@ public class WinPanel : Behaviour
     public void OnClickingHome()
     {
         SoundManager.Instance?.PlaySFXButton();
-        if (AdsManager.Instance.HasInters)
-        {
-            AdsManager.Instance.ShowInterstitial("", _ =>
-            {
-                GameManager.Instance?.GetAdsInterAnalytic("Win_Home");
-                GoHome();
-            });
-            return;
-        }
-        if (GameManager.Instance != null) GameManager.Instance.HasReward = false;
-        GoHome();
-    }
-
-    void GoHome()
-    {
-        startPanel?.SetActive(true);
-        gameObject.SetActive(false);
-        ingamePanel?.SetActive(false);
+        ResultScreenHome.Go(this, startPanel, ingamePanel, "Win_Home");
     }
 
     /// <summary>The win has already advanced the level; the level just won is played again.</summary>

@@ -178,6 +178,40 @@ public class BattleScreenTests : IDisposable
         Assert.False(g.Manager.IsEndgame);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void TheResultScreensHomeGoesHomeAfterAnInterstitialOrAtOnce(bool won, bool withInterstitial)
+    {
+        var g = Start(noFill: withInterstitial ? AdFormats.None : AdFormats.Interstitial);
+        if (withInterstitial) g.AdvertsReady();
+        g.ToOpenDuel();
+        if (won) g.WinLevel();
+        Assert.True(g.Host.StepUntil(() => won ? ScreenHost.IsOn<WinPanel>() : ScreenHost.IsOn<LosePanel>(), 20f));
+        Component screen = won ? ScreenHost.Screen<WinPanel>() : ScreenHost.Screen<LosePanel>();
+        var buttons = won ? [] : new[] { ((LosePanel)screen).homeButton!, ((LosePanel)screen).restartButton! };
+        g.Manager.HasReward = true;
+        g.Tap(won ? ((WinPanel)screen).homeButton! : ((LosePanel)screen).homeButton!);
+        // The lose screen gives the frozen game its time back before any advert.
+        Assert.Equal(1f, Time.timeScale);
+        if (withInterstitial)
+        {
+            Assert.True(g.WaitFor(() => TestAdvertCard.Current != null));
+            Assert.False(ScreenHost.IsOn<StartPanel>());
+            g.Host.StepSeconds(TestAdvertCard.InterstitialSeconds + 0.1f);
+            g.Host.Tap(TestAdvertCard.Current!.CloseButtonScreenPoint);
+            Assert.True(g.WaitFor(() => ScreenHost.IsOn<StartPanel>()));
+            Assert.Contains(won ? "Ads_Inter_Win_Home" : "Ads_Inter_Lose_Home", g.SentEvents());
+        }
+        Assert.True(ScreenHost.IsOn<StartPanel>());
+        Assert.False(screen.gameObject.activeSelf || ScreenHost.IsOn<IngamePanel>());
+        // Only the way without an advert clears the pending reward; only the lose screen's advert leaves its buttons unusable.
+        Assert.Equal(withInterstitial, g.Manager.HasReward);
+        Assert.All(buttons, b => Assert.Equal(!withInterstitial, b.interactable));
+    }
+
     [Fact]
     public void TheLoseScreenFreezesTheBattleAndRestartPlaysTheSameLevel()
     {
