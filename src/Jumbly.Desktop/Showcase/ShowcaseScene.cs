@@ -65,16 +65,9 @@ public static class ShowcaseScene
         fountain.colorOverLifetime = new Gradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White.WithAlpha(0f)));
         fountain.maxParticles = 60;
 
-        var burst = Particles.New("Tap burst", null, "sparkle");
+        var burst = Particles.New("Tap burst", null, "sparkle")
+            .Burst(seconds: 0.8f, count: 16, radius: 0.2f, lifetime: new(0.4f, 0.7f), speed: new(2f, 4.5f), size: new(0.3f, 0.55f));
         burst.playOnAwake = false;
-        burst.duration = 0.8f;
-        burst.rateOverTime = 0f;
-        burst.bursts = [new ParticleBurst(0f, 16)];
-        burst.shape = ParticleShape.Circle;
-        burst.radius = 0.2f;
-        burst.startSpeed = new FloatRange(2f, 4.5f);
-        burst.startLifetime = new FloatRange(0.4f, 0.7f);
-        burst.startSize = new FloatRange(0.3f, 0.55f);
         burst.startColor = Color.FromHex("#FFD166");
         burst.sizeOverLifetime = new Curve((0f, 0.5f), (0.2f, 1f), (1f, 0f));
         burst.simulationSpace = ParticleSpace.World;

@@ -35,15 +35,8 @@ public static class EffectsContent
 
     static GameObject Sparkle(Transform parent)
     {
-        var ps = Effect("ItemEffect", parent, "sparkle");
-        ps.duration = 0.6f;
-        ps.rateOverTime = 0f;
-        ps.bursts = [new ParticleBurst(0f, 18)];
-        ps.shape = ParticleShape.Circle;
-        ps.radius = 0.3f;
-        ps.startLifetime = new FloatRange(0.4f, 0.8f);
-        ps.startSpeed = new FloatRange(2f, 5f);
-        ps.startSize = new FloatRange(0.25f, 0.55f);
+        var ps = Effect("ItemEffect", parent, "sparkle")
+            .Burst(seconds: 0.6f, count: 18, radius: 0.3f, lifetime: new(0.4f, 0.8f), speed: new(2f, 5f), size: new(0.25f, 0.55f));
         ps.rotationOverLifetime = new FloatRange(-180f, 180f);
         ps.sizeOverLifetime = new Curve((0f, 0.4f), (0.2f, 1f), (1f, 0f));
         ps.startColor = PaletteColour("yellow");
@@ -102,14 +95,7 @@ public static class EffectsContent
     {
         var ps = Effect("Appear", null, "dust-puff");
         ps.gameObject.SetActive(true);
-        ps.duration = 0.5f;
-        ps.rateOverTime = 0f;
-        ps.bursts = [new ParticleBurst(0f, 14)];
-        ps.shape = ParticleShape.Circle;
-        ps.radius = 0.4f;
-        ps.startLifetime = new FloatRange(0.5f, 0.9f);
-        ps.startSpeed = new FloatRange(1f, 3f);
-        ps.startSize = new FloatRange(0.4f, 0.8f);
+        ps.Burst(seconds: 0.5f, count: 14, radius: 0.4f, lifetime: new(0.5f, 0.9f), speed: new(1f, 3f), size: new(0.4f, 0.8f));
         ps.sizeOverLifetime = new Curve((0f, 0.5f), (0.3f, 1f), (1f, 1.3f));
         ps.colorOverLifetime = new Gradient((0f, Color.White), (0.6f, Color.White), (1f, Color.White.WithAlpha(0f)));
         ps.simulationSpace = ParticleSpace.World;

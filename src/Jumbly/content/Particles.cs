@@ -15,4 +15,21 @@ public static class Particles
         ps.looping = false;
         return ps;
     }
+
+    /// <summary>
+    /// Makes the effect throw its pieces out of a circle all at once, each with a life, speed and size picked
+    /// from its range: the game's taps, sparkles, puffs and celebrations (some add a steady rate after it).
+    /// </summary>
+    public static ParticleSystem Burst(this ParticleSystem ps, float seconds, int count, float radius, FloatRange lifetime, FloatRange speed, FloatRange size)
+    {
+        ps.duration = seconds;
+        ps.rateOverTime = 0f;
+        ps.bursts = [new ParticleBurst(0f, count)];
+        ps.shape = ParticleShape.Circle;
+        ps.radius = radius;
+        ps.startLifetime = lifetime;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        return ps;
+    }
 }

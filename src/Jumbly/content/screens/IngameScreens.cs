@@ -88,10 +88,8 @@ public static partial class Screens
         var weather = new GameObject("Weather" + name);
         foreach (var picture in art)
         {
-            var ps = new GameObject(picture).AddComponent<ParticleSystem>();
-            ps.transform.SetParent(weather.transform, false);
-            ps.sprite = Resources.Load<Sprite>("effects/" + picture);
-            ps.sortingLayerName = "Effects";
+            var ps = Particles.New(picture, weather.transform, picture);
+            ps.looping = true;
             ps.simulationSpace = ParticleSpace.World;
             ps.shape = ParticleShape.Box;
             ps.boxSize = new Vector2(26f, 0.5f);

@@ -207,15 +207,8 @@ public static class BattleWorld
     /// <summary>A ring and a few stars where a finger hits the truck.</summary>
     static ParticleSystem TapEffect(Transform truck)
     {
-        var ps = Effect("TapEffect", truck, "star");
-        ps.duration = 0.4f;
-        ps.rateOverTime = 0f;
-        ps.bursts = [new ParticleBurst(0f, 8)];
-        ps.shape = ParticleShape.Circle;
-        ps.radius = 0.2f;
-        ps.startLifetime = new FloatRange(0.35f, 0.6f);
-        ps.startSpeed = new FloatRange(3f, 6f);
-        ps.startSize = new FloatRange(0.3f, 0.55f);
+        var ps = Effect("TapEffect", truck, "star")
+            .Burst(seconds: 0.4f, count: 8, radius: 0.2f, lifetime: new(0.35f, 0.6f), speed: new(3f, 6f), size: new(0.3f, 0.55f));
         ps.rotationOverLifetime = new FloatRange(-240f, 240f);
         ps.sizeOverLifetime = new Curve((0f, 0.5f), (0.2f, 1f), (1f, 0f));
         ps.maxParticles = 48;
@@ -241,14 +234,8 @@ public static class BattleWorld
         var ps = Effect("WinEffect", camera, "sparkle");
         ps.transform.localPosition = new Vector3(0f, 0f, 9f);
         ps.useUnscaledTime = true; // the win flourish slows game time down
-        ps.duration = 2f;
+        ps.Burst(seconds: 2f, count: 30, radius: 1.5f, lifetime: new(0.8f, 1.6f), speed: new(3f, 8f), size: new(0.35f, 0.8f));
         ps.rateOverTime = 25f;
-        ps.bursts = [new ParticleBurst(0f, 30)];
-        ps.shape = ParticleShape.Circle;
-        ps.radius = 1.5f;
-        ps.startLifetime = new FloatRange(0.8f, 1.6f);
-        ps.startSpeed = new FloatRange(3f, 8f);
-        ps.startSize = new FloatRange(0.35f, 0.8f);
         ps.rotationOverLifetime = new FloatRange(-180f, 180f);
         ps.sizeOverLifetime = new Curve((0f, 0.4f), (0.2f, 1f), (1f, 0f));
         ps.maxParticles = 160;

@@ -253,14 +253,8 @@ public static class CarWashWorld
             ps.playOnAwake = true;
             ps.simulationSpace = ParticleSpace.World;
             ps.useUnscaledTime = true;
-            ps.duration = 4f;
+            ps.Burst(seconds: 4f, count: 14, radius: 1.5f, lifetime: new(1.6f, 2.6f), speed: new(1.5f, 4f), size: new(0.35f, 0.7f));
             ps.rateOverTime = 5f;
-            ps.bursts = [new ParticleBurst(0f, 14)];
-            ps.shape = ParticleShape.Circle;
-            ps.radius = 1.5f;
-            ps.startLifetime = new FloatRange(1.6f, 2.6f);
-            ps.startSpeed = new FloatRange(1.5f, 4f);
-            ps.startSize = new FloatRange(0.35f, 0.7f);
             ps.startColor = Palette(colour);
             ps.rotationOverLifetime = new FloatRange(-200f, 200f);
             ps.sizeOverLifetime = new Curve((0f, 0.4f), (0.2f, 1f), (1f, 0.2f));
