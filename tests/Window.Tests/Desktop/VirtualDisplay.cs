@@ -14,7 +14,12 @@ public sealed class VirtualDisplay : IDisposable
 
     readonly Process? xvfb;
 
-    public VirtualDisplay()
+    public VirtualDisplay() : this(Width, Height) { }
+
+    /// <summary>A screen of another size, for windows that do not fit the usual one (a phone held upright).</summary>
+    public static VirtualDisplay OfSize(int width, int height) => new(width, height);
+
+    VirtualDisplay(int width, int height)
     {
         if (XvfbPath is not { } path)
         {
@@ -26,7 +31,7 @@ public sealed class VirtualDisplay : IDisposable
         // Xvfb picks a free display itself and writes its number once it accepts connections, so test runs
         // started side by side never race for the same number. No reset when the last program leaves: a reset
         // server refuses the next test's program for a moment.
-        var started = Process.Start(new ProcessStartInfo(path, $"-displayfd 1 -screen 0 {Width}x{Height}x24 -nolisten tcp -noreset")
+        var started = Process.Start(new ProcessStartInfo(path, $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         })!;

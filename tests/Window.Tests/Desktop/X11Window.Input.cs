@@ -106,19 +106,31 @@ public static partial class X11Window
     }
 
     /// <summary>The colour shown at a point of the window (red, green, blue), or null when there is no such window.</summary>
-    public static (byte R, byte G, byte B)? ColourAt(string display, string title, int x, int y)
+    public static (byte R, byte G, byte B)? ColourAt(string display, string title, int x, int y) =>
+        Pixels(display, title, x, y, 1, 1) is { } pixel ? ((byte)(pixel[0] >> 16), (byte)(pixel[0] >> 8), (byte)pixel[0]) : null;
+
+    /// <summary>
+    /// What a rectangle of the window shows, row by row from its top, each pixel as 0xRRGGBB; null when there is
+    /// no such window.
+    /// </summary>
+    public static uint[]? Pixels(string display, string title, int x, int y, int width, int height)
     {
-        (byte, byte, byte)? colour = null;
+        uint[]? pixels = null;
         OnWindow(display, title, (d, _, window) =>
         {
             const int ZPixmap = 2;
-            var image = XGetImage(d, window, x, y, 1, 1, ~0ul, ZPixmap);
+            var image = XGetImage(d, window, x, y, (uint)width, (uint)height, ~0ul, ZPixmap);
             if (image == 0) return;
             try
             {
-                // XImage on LP64: the pixel data pointer at 16; a 24-bit window keeps 0x00RRGGBB in 32 bits.
-                var pixel = (uint)Marshal.ReadInt32(Marshal.ReadIntPtr(image, 16));
-                colour = ((byte)(pixel >> 16), (byte)(pixel >> 8), (byte)pixel);
+                // XImage on LP64: the pixel data pointer at 16, the bytes of a row at 44; a 24-bit window keeps
+                // 0x00RRGGBB in 32 bits.
+                var data = Marshal.ReadIntPtr(image, 16);
+                var stride = Marshal.ReadInt32(image, 44);
+                pixels = new uint[width * height];
+                for (var row = 0; row < height; row++)
+                    for (var column = 0; column < width; column++)
+                        pixels[row * width + column] = (uint)Marshal.ReadInt32(data, row * stride + column * 4) & 0xFFFFFF;
             }
             finally
             {
@@ -127,7 +139,7 @@ public static partial class X11Window
                 destroy(image);
             }
         });
-        return colour;
+        return pixels;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
