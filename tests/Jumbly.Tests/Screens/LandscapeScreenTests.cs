@@ -129,6 +129,19 @@ public class LandscapeScreenTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void TheGrownUpCheckIsDrawnWholeInsideTheWindow(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Tap(ScreenHost.Screen<StartPanel>().settingButton!);
+        game.Tap(ScreenHost.Screen<SettingPanel>().rateButton!);
+        game.Host.StepSeconds(1f); // the check pops in
+        var content = ParentalGate.Current!.content!;
+        foreach (var part in new[] { "Frame", "Ribbon", "Close" }.Select(n => content.Find(n)!.gameObject).Concat(ParentalGate.Current.keys.Select(k => k!.gameObject)))
+            AssertInside(game, part);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void TheChaseLessonBoardIsDrawnWholeInsideTheWindow(int width, int height)
     {
         var stored = ScreenHost.Played();

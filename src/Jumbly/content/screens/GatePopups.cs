@@ -23,7 +23,10 @@ public static class GatePopups
         go.AddComponent<Canvas>().sortingOrder = GateOrder;
         var root = Fill("Root", go.transform);
         Shade(root, 0.75f);
-        var content = Box("Content", root, Center, new Vector2(0f, -20f), new Vector2(1000f, 940f));
+        var content = Box("Content", root, Center, new Vector2(0f, -10f), new Vector2(1000f, 940f));
+        // A little smaller than drawn, so that with its ribbon it fits a low wide window (2560x1080) whole,
+        // the keys still 123 pixels at 1080p.
+        content.localScale = new Vector3(0.88f);
         content.PopsIn();
         Frame(content, content.sizeDelta);
         Ribbon(content, "ui/panels/ribbon-green", "Grown-ups", new Vector2(0f, 440f), 640f);
