@@ -68,7 +68,7 @@ public sealed class DesktopHost
     long? fullScreenAskedAt;
     bool f11Pressed;
     readonly bool[] heldByLock = new bool[Enum.GetValues<Key>().Length];
-    readonly List<bool> clickEdges = new(8);
+    readonly List<X11ClickWatcher.Edge> clickEdges = new(8);
     bool primaryDown;
     int framesOutOfStep;
     /// <summary>Where the pointer was handed to the game last frame.</summary>
@@ -328,7 +328,7 @@ public sealed class DesktopHost
         var touches = Math.Min(Raylib.GetTouchPointCount(), touchPositions.Length);
         var primary = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         if (touches > 0) input.SetPointer(0, true, Flip(primary));
-        else ReportMouseButton(input, Flip(primary));
+        else ReportMouseButton(input, Flip(primary), height);
         for (var i = 1; i < touches; i++)
         {
             touchPositions[i] = Flip(Raylib.GetTouchPosition(i));
@@ -363,23 +363,25 @@ public sealed class DesktopHost
     /// instead: every press and release is handed to the game in order. The raw events arrive at most a frame
     /// before Raylib's, so Raylib's state is followed only when the two disagree for longer (or without them).
     /// </summary>
-    void ReportMouseButton(InputState input, Vector2 position)
+    void ReportMouseButton(InputState input, Vector2 position, int height)
     {
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         clickEdges.Clear();
         clicks?.Drain(clickEdges);
         if (clicks != null && clickEdges.Count > 0)
         {
-            // A press counts only in the focused window, under the pointer; its release always ends it.
-            var inside = Raylib.IsWindowFocused() && position.X >= 0 && position.Y >= 0
-                && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
             for (var i = 0; i < clickEdges.Count; i++)
             {
-                var pressed = clickEdges[i];
+                var (pressed, pressedAt) = clickEdges[i];
+                // A press goes down where the pointer was then: a drag begun and moved on within one frame
+                // starts under the finger, so what it drags keeps up with it.
+                var at = pressedAt is { } p ? new Vector2(p.X, height - p.Y) : position;
+                // A press counts only in the focused window, under the pointer; its release always ends it.
+                var inside = Raylib.IsWindowFocused() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < height;
                 if (pressed == primaryDown || (pressed && !inside)) continue;
                 // A finger lifted and put down again within one frame was lifted where it last was, not at the
                 // new press: else the drag it ends would first follow it there.
-                var at = !pressed && clickEdges.IndexOf(true, i + 1) >= 0 ? pointerAt : position;
+                if (!pressed) at = IsPressedLater(i) ? pointerAt : position;
                 SetPrimary(input, pressed, at);
             }
             framesOutOfStep = 0;
@@ -388,6 +390,13 @@ public sealed class DesktopHost
         else if (held == primaryDown) framesOutOfStep = 0;
         input.SetPointer(0, primaryDown, position);
         pointerAt = position;
+    }
+
+    bool IsPressedLater(int edge)
+    {
+        for (var i = edge + 1; i < clickEdges.Count; i++)
+            if (clickEdges[i].Pressed) return true;
+        return false;
     }
 
     void SetPrimary(InputState input, bool down, Vector2 position)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Jumbly.Engine.Desktop;
@@ -6,23 +7,31 @@ namespace Jumbly.Engine.Desktop;
 /// Raylib looks at the mouse button once per frame, so a press and release that both arrive between two
 /// frames (a quick click, or a synthetic one) never reach it. This watches the X server's raw button events
 /// on a connection of its own, so such clicks can still be handed to the game. Absent without XInput 2.
+/// It also follows the pointer's moves over the game's window, in the same stream as the buttons, so a press
+/// is placed where the pointer was when it went down, not where a quick drag has taken it by the next frame.
 /// </summary>
 sealed partial class X11ClickWatcher : IDisposable
 {
-    const int GenericEvent = 35;
+    const int GenericEvent = 35, MotionNotify = 6, EnterNotify = 7, LeaveNotify = 8;
     const int XIRawButtonPress = 15, XIRawButtonRelease = 16;
     const int XIAllMasterDevices = 1;
     const int LeftButton = 1;
+    const nint EnterWindowMask = 1 << 4, LeaveWindowMask = 1 << 5, PointerMotionMask = 1 << 6;
 
     readonly nint display;
     readonly int opcode;
     readonly byte[] eventBuffer = new byte[192]; // sizeof(XEvent) on 64-bit
+    /// <summary>The pointer over the game's window (pixels from its top left) as of the last event read; null when not known.</summary>
+    Vector2? pointer;
 
     X11ClickWatcher(nint display, int opcode)
     {
         this.display = display;
         this.opcode = opcode;
     }
+
+    /// <summary>A press (with where the pointer was, when known) or a release of the left button.</summary>
+    public readonly record struct Edge(bool Pressed, Vector2? At);
 
     /// <summary>A watcher, or null when the display or its XInput 2 extension is not there.</summary>
     public static X11ClickWatcher? TryStart()
@@ -37,6 +46,7 @@ sealed partial class X11ClickWatcher : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
+            FollowPointer(display);
             return new X11ClickWatcher(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -60,14 +70,64 @@ sealed partial class X11ClickWatcher : IDisposable
         return ok;
     }
 
-    /// <summary>Left-button presses (true) and releases (false) since the last call, in order, appended to edges.</summary>
-    public unsafe void Drain(List<bool> edges)
+    /// <summary>
+    /// Other programs may watch a window's pointer moves too: the moves over this process's window come to this
+    /// connection, between the raw button events. Without the window (not found), presses carry no place.
+    /// </summary>
+    static void FollowPointer(nint display)
+    {
+        var window = WindowOfProcess(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WM_PID", 1), (uint)Environment.ProcessId);
+        if (window == 0) return;
+        XSelectInput(display, window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
+        XFlush(display);
+    }
+
+    static unsafe nuint WindowOfProcess(nint display, nuint window, nuint pidAtom, uint pid)
+    {
+        if (pidAtom == 0) return 0;
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) == 0 && data != null)
+        {
+            var owner = format == 32 && items == 1 ? (uint)*(nuint*)data : 0;
+            XFree(data);
+            if (owner == pid) return window;
+        }
+        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return 0;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var found = WindowOfProcess(display, children[i], pidAtom, pid);
+                if (found != 0) return found;
+            }
+            return 0;
+        }
+        finally
+        {
+            if (children != null) XFree(children);
+        }
+    }
+
+    /// <summary>Left-button presses and releases since the last call, in order, appended to edges.</summary>
+    public unsafe void Drain(List<Edge> edges)
     {
         fixed (byte* ev = eventBuffer)
         {
             while (XPending(display) > 0)
             {
                 XNextEvent(display, ev);
+                var type = *(int*)ev;
+                if (type is MotionNotify or EnterNotify)
+                {
+                    // XMotionEvent and XCrossingEvent: x and y follow type, serial, send_event, display,
+                    // window, root, subwindow and time.
+                    pointer = new Vector2(*(int*)(ev + 64), *(int*)(ev + 68));
+                    continue;
+                }
+                if (type == LeaveNotify)
+                {
+                    pointer = null;
+                    continue;
+                }
                 var cookie = (XGenericEventCookie*)ev;
                 if (cookie->type != GenericEvent || cookie->extension != opcode) continue;
                 if (XGetEventData(display, cookie) == 0) continue;
@@ -76,8 +136,12 @@ sealed partial class X11ClickWatcher : IDisposable
                     // XIRawEvent: the button number ("detail") follows type, serial, send_event, display,
                     // extension, evtype, time, deviceid and sourceid.
                     var detail = *(int*)((byte*)cookie->data + 56);
-                    if (detail == LeftButton && cookie->evtype is XIRawButtonPress or XIRawButtonRelease)
-                        edges.Add(cookie->evtype == XIRawButtonPress);
+                    if (detail != LeftButton || cookie->evtype is not (XIRawButtonPress or XIRawButtonRelease)) continue;
+                    var pressed = cookie->evtype == XIRawButtonPress;
+                    edges.Add(new Edge(pressed, pressed ? pointer : null));
+                    // While the button is held the moves go to the window's own program only: after the release the
+                    // pointer is wherever the drag left it, known again at its next move.
+                    if (!pressed) pointer = null;
                 }
                 finally
                 {
@@ -136,6 +200,22 @@ sealed partial class X11ClickWatcher : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static unsafe partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length,
+        int delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XFree(void* data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSelectInput(nint display, nuint window, nint mask);
 
     [LibraryImport("libXi.so.6")]
     private static partial int XIQueryVersion(nint display, ref int major, ref int minor);
