@@ -54,6 +54,17 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>A device that has played its first battle, wash and chase: level 1, the usual locks, no lessons.</summary>
+    public static void WritePlayedSave(string dataFolder)
+    {
+        var record = new LocalData();
+        record.data[0] = JsonTool.SerializeObject(new UserData
+        {
+            level = 1, isNew = false, isNewWash = false, isNewChase = false, truckLock = [0, 0, 1, 0, 0, 1, 0, 0, 1, 1],
+        });
+        File.WriteAllBytes(Path.Combine(dataFolder, "Jumbly.orvik"), record.ToStream());
+    }
+
     // ------------------------------------------------------------------ questions
 
     /// <summary>The frame, times, window size, focus, pause, fullscreen, what is in front and the pointer.</summary>
@@ -168,6 +179,19 @@ public sealed class GameWindow : IDisposable
                         $"{new JsonArray([.. deliveries.Select(d => d.DeepClone())]).ToJsonString()}\n{Account(State())}");
     }
 
+    /// <summary>
+    /// A flick: pressed at a point (once the game has the press), then moved by the offset and lifted at once,
+    /// so the move and the lift reach the game together, as a quick finger's do at a low frame rate.
+    /// </summary>
+    public void Flick(int x, int y, int dx, int dy)
+    {
+        PressAt(x, y);
+        var mark = Mark();
+        pointer.MoveTo(x + dx, y + dy);
+        pointer.Release();
+        Delivered(mark, "release");
+    }
+
     /// <summary>Holds the button down at a point until the game has the press, for hand-made gestures.</summary>
     public void PressAt(int x, int y)
     {
@@ -249,6 +273,7 @@ public sealed class Element(JsonObject json, int frame)
     public double Width => (double)json["rect"]!["width"]!;
     public double Height => (double)json["rect"]!["height"]!;
     public bool Interactable => (bool)json["interactable"]!;
+    public bool Settled => (bool)json["settled"]!;
     public (int X, int Y) Centre => ((int)Math.Round(X + Width / 2), (int)Math.Round(Y + Height / 2));
     public override string ToString() => json.ToJsonString();
 }

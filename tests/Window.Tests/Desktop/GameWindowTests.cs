@@ -44,20 +44,9 @@ public sealed class GameWindowTests(VirtualDisplay display) : IClassFixture<Virt
         }
     }
 
-    /// <summary>A device that has played the first battle, at level 1 with the usual locks.</summary>
-    void PlayedSave()
-    {
-        var record = new LocalData();
-        record.data[0] = JsonTool.SerializeObject(new UserData
-        {
-            level = 1, isNew = false, isNewWash = false, isNewChase = false, truckLock = [0, 0, 1, 0, 0, 1, 0, 0, 1, 1],
-        });
-        File.WriteAllBytes(Path.Combine(dataFolder, "Jumbly.orvik"), record.ToStream());
-    }
-
     ProgramRun StartGame(Layout layout, params string[] more)
     {
-        PlayedSave();
+        GameWindow.WritePlayedSave(dataFolder);
         var run = new ProgramRun(display.Name, ["--data-dir", dataFolder, "--size", $"{layout.Width}x{layout.Height}", .. more]);
         run.WaitForLine("Aspect:");
         return run;
