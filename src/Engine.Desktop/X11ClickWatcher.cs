@@ -23,6 +23,8 @@ sealed partial class X11ClickWatcher : IDisposable
     readonly byte[] eventBuffer = new byte[192]; // sizeof(XEvent) on 64-bit
     /// <summary>The pointer over the game's window (pixels from its top left) as of the last event read; null when not known.</summary>
     Vector2? pointer;
+    bool following;
+    long lookAgainAt;
 
     X11ClickWatcher(nint display, int opcode)
     {
@@ -46,7 +48,6 @@ sealed partial class X11ClickWatcher : IDisposable
                 XCloseDisplay(display);
                 return null;
             }
-            FollowPointer(display);
             return new X11ClickWatcher(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -72,44 +73,24 @@ sealed partial class X11ClickWatcher : IDisposable
 
     /// <summary>
     /// Other programs may watch a window's pointer moves too: the moves over this process's window come to this
-    /// connection, between the raw button events. Without the window (not found), presses carry no place.
+    /// connection, between the raw button events. Looked for again each second until the window manager lists
+    /// the window; until then presses carry no place.
     /// </summary>
-    static void FollowPointer(nint display)
+    void FollowPointer()
     {
-        var window = WindowOfProcess(display, XDefaultRootWindow(display), XInternAtom(display, "_NET_WM_PID", 1), (uint)Environment.ProcessId);
+        if (following || Environment.TickCount64 < lookAgainAt) return;
+        lookAgainAt = Environment.TickCount64 + 1000;
+        var window = X11Windows.WindowOf(display, Environment.ProcessId, out _);
         if (window == 0) return;
-        XSelectInput(display, window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
+        XSelectInput(display, (nuint)window, PointerMotionMask | EnterWindowMask | LeaveWindowMask);
         XFlush(display);
-    }
-
-    static unsafe nuint WindowOfProcess(nint display, nuint window, nuint pidAtom, uint pid)
-    {
-        if (pidAtom == 0) return 0;
-        if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) == 0 && data != null)
-        {
-            var owner = format == 32 && items == 1 ? (uint)*(nuint*)data : 0;
-            XFree(data);
-            if (owner == pid) return window;
-        }
-        if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0) return 0;
-        try
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var found = WindowOfProcess(display, children[i], pidAtom, pid);
-                if (found != 0) return found;
-            }
-            return 0;
-        }
-        finally
-        {
-            if (children != null) XFree(children);
-        }
+        following = true;
     }
 
     /// <summary>Left-button presses and releases since the last call, in order, appended to edges.</summary>
     public unsafe void Drain(List<Edge> edges)
     {
+        FollowPointer();
         fixed (byte* ev = eventBuffer)
         {
             while (XPending(display) > 0)
@@ -200,19 +181,6 @@ sealed partial class X11ClickWatcher : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static unsafe partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length,
-        int delete, nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* data);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XFree(void* data);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSelectInput(nint display, nuint window, nint mask);
