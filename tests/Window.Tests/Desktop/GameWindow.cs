@@ -54,6 +54,13 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The game on a device that has played (see <see cref="WritePlayedSave"/>), with no adverts to get in the way.</summary>
+    public static GameWindow StartPlayed(VirtualDisplay display, string dataFolder, (int Width, int Height) size)
+    {
+        WritePlayedSave(dataFolder);
+        return Start(display, dataFolder, size, "--ad-no-fill", "--in-house-ads-off");
+    }
+
     /// <summary>A device that has played its first battle, wash and chase: level 1, the usual locks, no lessons.</summary>
     public static void WritePlayedSave(string dataFolder)
     {

@@ -7,12 +7,6 @@ public sealed class ScreensWindowTests(VirtualDisplay display) : IClassFixture<V
 
     public void Dispose() => Directory.Delete(dataFolder, recursive: true);
 
-    GameWindow Start(int width, int height)
-    {
-        GameWindow.WritePlayedSave(dataFolder);
-        return GameWindow.Start(display, dataFolder, (width, height), "--ad-no-fill", "--in-house-ads-off");
-    }
-
     /// <summary>Screen canvases scale halfway between width and height (in log space) from 1920x1080.</summary>
     static double Scale(int width, int height) => Math.Sqrt(width / 1920.0 * (height / 1080.0));
 
@@ -21,7 +15,7 @@ public sealed class ScreensWindowTests(VirtualDisplay display) : IClassFixture<V
     [InlineData(900, 1000)]
     public void ADragBegunWhileTheRowStillGlidesTakesTheRowOnFromThere(int width, int height)
     {
-        using var game = Start(width, height);
+        using var game = GameWindow.StartPlayed(display, dataFolder, (width, height));
         game.Click("Home/Start");
         game.Click("Mode/Battle");
         game.Ready("Garage/Confirm");
@@ -46,7 +40,7 @@ public sealed class ScreensWindowTests(VirtualDisplay display) : IClassFixture<V
     [InlineData(900, 1000)]
     public void AWrongNumberShakesTheGrownUpCheckBeforeTheNextQuestion(int width, int height)
     {
-        using var game = Start(width, height);
+        using var game = GameWindow.StartPlayed(display, dataFolder, (width, height));
         game.Click("Home/Settings");
         var mark = game.Mark();
         game.Click("SettingPanel/Rate");

@@ -9,8 +9,7 @@ public sealed class WashToolWindowTests(VirtualDisplay display) : IClassFixture<
 
     GameWindow ToWash(int width, int height)
     {
-        GameWindow.WritePlayedSave(dataFolder);
-        var game = GameWindow.Start(display, dataFolder, (width, height), "--ad-no-fill", "--in-house-ads-off");
+        var game = GameWindow.StartPlayed(display, dataFolder, (width, height));
         game.Click("Home/Start");
         game.Click("Mode/CarWash");
         game.Click("Garage/Confirm");

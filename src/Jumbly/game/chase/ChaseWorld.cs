@@ -150,21 +150,17 @@ public static class ChaseWorld
     /// <summary>Drops thrown up and falling back around a puddle, in front of the car driving through it.</summary>
     static ParticleSystem Splash(Transform puddle, int order)
     {
-        var ps = Particles.New("Splash", puddle, "splash-drop");
+        var ps = Particles.New("Splash", puddle, "splash-drop")
+            .Burst(seconds: 0.8f, count: 14, radius: 0f, lifetime: new(0.45f, 0.75f), speed: new(3f, 5.5f), size: new(0.22f, 0.4f));
+        // Up out of the water, falling back.
+        ps.shape = ParticleShape.Cone;
+        ps.angle = 55f;
+        ps.gravity = 14f;
         ps.sortingLayerName = "Default";
         ps.sortingOrder = order;
         ps.playOnAwake = false;
         ps.useUnscaledTime = true;
-        ps.duration = 0.8f;
-        ps.rateOverTime = 0f;
-        ps.bursts = [new ParticleBurst(0f, 14)];
-        ps.shape = ParticleShape.Cone;
-        ps.angle = 55f;
         ps.transform.localPosition = new Vector3(0f, 0.1f, 0f);
-        ps.startLifetime = new FloatRange(0.45f, 0.75f);
-        ps.startSpeed = new FloatRange(3f, 5.5f);
-        ps.startSize = new FloatRange(0.22f, 0.4f);
-        ps.gravity = 14f;
         ps.sizeOverLifetime = new Curve((0f, 0.6f), (0.2f, 1f), (1f, 0.7f));
         ps.maxParticles = 20;
         return ps;
