@@ -50,15 +50,10 @@ public static class ShowcaseScene
             Truck("Enemy truck", "enemy3", new Vector3(5.6f, -4.3f, 0), mirrored: true),
         ];
 
-        var fountain = Particles.New("Star fountain", null, "star");
+        var fountain = Particles.New("Star fountain", null, "star")
+            .Spout(rate: 9f, angle: 22f, lifetime: new(1.4f, 1.9f), speed: new(4.5f, 6.5f), size: new(0.35f, 0.6f));
         fountain.transform.position = new Vector3(0, -3.6f, 0);
         fountain.looping = true;
-        fountain.rateOverTime = 9f;
-        fountain.shape = ParticleShape.Cone;
-        fountain.angle = 22f;
-        fountain.startSpeed = new FloatRange(4.5f, 6.5f);
-        fountain.startLifetime = new FloatRange(1.4f, 1.9f);
-        fountain.startSize = new FloatRange(0.35f, 0.6f);
         fountain.rotationOverLifetime = new FloatRange(-120f, 120f);
         fountain.gravity = 5f;
         fountain.sizeOverLifetime = new Curve((0f, 0.3f), (0.15f, 1f), (1f, 0.6f));

@@ -76,14 +76,9 @@ public static class EffectsContent
     {
         var ps = Effect("WinStars", parent, "star");
         ps.transform.localPosition = new Vector3(0f, -3f, 0f);
+        ps.Spout(rate: 30f, angle: 35f, lifetime: new(1.2f, 2f), speed: new(7f, 11f), size: new(0.35f, 0.7f));
         ps.duration = 1.5f;
-        ps.rateOverTime = 30f;
         ps.bursts = [new ParticleBurst(0f, 25)];
-        ps.shape = ParticleShape.Cone;
-        ps.angle = 35f;
-        ps.startLifetime = new FloatRange(1.2f, 2f);
-        ps.startSpeed = new FloatRange(7f, 11f);
-        ps.startSize = new FloatRange(0.35f, 0.7f);
         ps.rotationOverLifetime = new FloatRange(-200f, 200f);
         ps.gravity = 9f;
         ps.sizeOverLifetime = new Curve((0f, 0.5f), (0.15f, 1f), (1f, 0.6f));

@@ -32,4 +32,19 @@ public static class Particles
         ps.startSize = size;
         return ps;
     }
+
+    /// <summary>
+    /// Makes the effect spout its pieces up a cone at a steady rate, each with a life, speed and size picked
+    /// from its range: the win's star fountain, the boost's flames, the showcase's fountain.
+    /// </summary>
+    public static ParticleSystem Spout(this ParticleSystem ps, float rate, float angle, FloatRange lifetime, FloatRange speed, FloatRange size)
+    {
+        ps.rateOverTime = rate;
+        ps.shape = ParticleShape.Cone;
+        ps.angle = angle;
+        ps.startLifetime = lifetime;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        return ps;
+    }
 }

@@ -252,13 +252,8 @@ public static class BattleWorld
         ps.transform.localPosition = new Vector3(-2.2f, 0.9f, 0f);
         ps.transform.localEulerAngles = new Vector3(0f, 0f, 180f); // out of the back
         ps.simulationSpace = ParticleSpace.World;
+        ps.Spout(rate: 18f, angle: 15f, lifetime: new(0.3f, 0.5f), speed: new(3f, 5f), size: new(0.5f, 0.9f));
         ps.duration = 1f;
-        ps.rateOverTime = 18f;
-        ps.shape = ParticleShape.Cone;
-        ps.angle = 15f;
-        ps.startLifetime = new FloatRange(0.3f, 0.5f);
-        ps.startSpeed = new FloatRange(3f, 5f);
-        ps.startSize = new FloatRange(0.5f, 0.9f);
         ps.sizeOverLifetime = new Curve((0f, 1f), (1f, 0.2f));
         ps.colorOverLifetime = new Gradient((0f, Color.White), (0.7f, Color.White), (1f, Color.White.WithAlpha(0f)));
         ps.maxParticles = 30;
