@@ -4,6 +4,19 @@ using System.Runtime.InteropServices;
 
 namespace Jumbly.Engine.Desktop;
 
+/// <summary>The child lock as the frame loop sees it, on X11 (<see cref="ChildLock"/>) or Windows (<see cref="WindowsChildLock"/>).</summary>
+public interface IChildLock : IDisposable
+{
+    /// <summary>The keyboard is held now.</summary>
+    bool Held { get; }
+
+    /// <summary>Called every frame by the game's thread: whether the keyboard should be held now.</summary>
+    void Frame(bool holdWanted);
+
+    /// <summary>What the lock has to say (taken, let go, stalled), for the game's log on its own thread.</summary>
+    bool TryTakeNews(out string line);
+}
+
 /// <summary>
 /// The child lock: while the game's window is fullscreen and focused, the game holds the keyboard (an X
 /// keyboard grab on its window), so the desktop's shortcuts (Super, Alt+Tab, Alt+F4, Ctrl+Alt+arrows ...)
@@ -14,7 +27,7 @@ namespace Jumbly.Engine.Desktop;
 /// never keeps a grown-up out of the desktop); a crash or a kill lets go as the X connection closes. The X
 /// server's own keys (Ctrl+Alt+F1..F12, Ctrl+Alt+Backspace) are outside any grab.
 /// </summary>
-public sealed partial class ChildLock : IDisposable
+public sealed partial class ChildLock : IChildLock
 {
     public const double StallSeconds = 2;
 

@@ -64,6 +64,7 @@ public sealed class DesktopHost
     bool fullScreen;
     X11ClickWatcher? clicks;
     ChildLock? childLock;
+    IChildLock? keyboardLock;
     /// <summary>When the window manager was last asked for a fullscreen change it has not shown yet.</summary>
     long? fullScreenAskedAt;
     bool f11Pressed;
@@ -129,7 +130,9 @@ public sealed class DesktopHost
                 Video = new FfmpegVideoSource(),
             });
             runtime.Graphics = graphics;
-            using var keyboard = childLock = ChildLock.TryStart(options.ChildLock);
+            using var keyboard = keyboardLock = OperatingSystem.IsWindows()
+                ? WindowsChildLock.TryStart(options.ChildLock)
+                : childLock = ChildLock.TryStart(options.ChildLock);
             runtime.SpriteAlphaSource = new RasterAlphaSource(rasterCache);
             var audio = RaylibAudio.Open();
             runtime.Audio = audio.Output;
@@ -306,7 +309,7 @@ public sealed class DesktopHost
     /// <summary>The keyboard is wanted while fullscreen and focused; what the lock says goes to the log.</summary>
     void FollowChildLock(bool focused)
     {
-        if (childLock is not { } link) return;
+        if (keyboardLock is not { } link) return;
         link.Frame(focused && fullScreen);
         runtime.KeyboardHeld = link.Held;
         while (link.TryTakeNews(out var line)) Log.Info(line);

@@ -81,6 +81,35 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
         Assert.Equal(0, running.WaitForExit(60));
     }
 
+    [PackageFact("wine", "Xvfb", "xdotool")]
+    public void UnderWineFullscreenHoldsTheDesktopsShortcutsAndAPlainWindowLetsThemThrough()
+    {
+        using var display = new VirtualDisplay();
+        var exe = Unpacked();
+        using var game = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--offline", "--size", "1280x720");
+        game.WaitForLine("Aspect:", 120);
+        var window = Xdotool(display, "search", "--all", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Jumbly$").Trim();
+        Xdotool(display, "windowfocus", "--sync", window);
+
+        Xdotool(display, "key", "F11");
+        game.WaitForLine("Child lock: the keyboard is held");
+        Xdotool(display, "key", "super", "alt+Tab", "alt+Escape", "ctrl+Escape", "alt+F4", "F11");
+        game.WaitForLine("Child lock: the keyboard is let go");
+        var held = game.Lines.SkipWhile(l => !l.Contains("keyboard is held", StringComparison.Ordinal)).TakeWhile(l => !l.Contains("let go", StringComparison.Ordinal));
+        Assert.DoesNotContain(held, l => l.Contains("Window close", StringComparison.Ordinal)); // Alt+F4 never reached the window
+
+        Xdotool(display, "key", "alt+F4"); // in a plain window it closes the game, as everywhere
+        Assert.Equal(0, game.WaitForExit(60));
+        Assert.Contains("Window closed", game.Output, StringComparison.Ordinal);
+    }
+
+    static string Xdotool(VirtualDisplay display, params string[] args)
+    {
+        var (code, output) = Tool.Run("xdotool", new Dictionary<string, string?> { ["DISPLAY"] = display.Name }, args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)}: {output}");
+        return output;
+    }
+
     /// <summary>
     /// The server's certificate, made here: Wine's cryptography can neither make the server's own (an ECDSA key)
     /// nor read one, but reads an RSA key.
