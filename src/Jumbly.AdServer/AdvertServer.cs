@@ -95,6 +95,11 @@ public sealed class AdvertServer : IAsyncDisposable
                 Args = [],
             });
             builder.Logging.ClearProviders();
+            // Requests the web server refuses before they reach the handler (a broken request line or header)
+            // get their line too, and so does any failure of the web server itself.
+            builder.Logging.AddProvider(new WebServerLog(settings));
+            builder.Logging.SetMinimumLevel(LogLevel.Error);
+            builder.Logging.AddFilter(WebServerLog.BadRequests, LogLevel.Debug);
             // Whoever starts the server stops it: a game hosting it keeps its own Ctrl+C and SIGTERM handling.
             builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
             // Answers still running at a stop get this long; a slow one is then cut off.
@@ -470,6 +475,35 @@ public sealed class AdvertServer : IAsyncDisposable
 
     /// <summary>Why the server could not start, said for the operator in one line.</summary>
     public sealed class StartFailedException(string message, Exception inner) : Exception(message, inner);
+
+    /// <summary>The web server's own log, in the server's lines: refused requests (when request lines are on) and errors.</summary>
+    sealed class WebServerLog(AdServerSettings settings) : ILoggerProvider, ILogger
+    {
+        public const string BadRequests = "Microsoft.AspNetCore.Server.Kestrel.BadRequests";
+
+        string category = "";
+
+        public ILogger CreateLogger(string categoryName) => new WebServerLog(settings) { category = categoryName };
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => category == BadRequests ? settings.LogRequests : logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var message = Printable(formatter(state, exception), 300);
+            if (category == BadRequests)
+            {
+                // Only the refusal itself: the web server says more about the same request at Debug level.
+                if (eventId.Name != "ConnectionBadRequest") return;
+                settings.Log($"[AdServer] bad request -> 400 ({message})");
+            }
+            else settings.Log($"[AdServer] web server: {message}{(exception == null ? "" : $" ({exception.GetType().Name}: {Printable(exception.Message, 300)})")}");
+        }
+
+        public void Dispose() { }
+    }
 
     /// <summary>A host lifetime that listens to no signals; the server ends when its owner disposes it.</summary>
     sealed class OwnerLifetime : IHostLifetime

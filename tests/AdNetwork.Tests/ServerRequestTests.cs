@@ -140,6 +140,21 @@ public class ServerRequestTests
         Assert.Equal("https://ads.example.org/network/media/1/icon.png", (string)listed!["data"]![0]!["icon"]!);
     }
 
+    [Fact]
+    public async Task RequestTheWebServerRefusesItselfIsLoggedInOneLine()
+    {
+        await using var server = await AdServerFixture.StartAsync();
+        foreach (var request in new[] { "GARBAGE\r\n\r\n", "GET /json/ HTTP/1.1\r\nHost: 127.0.0.1\r\nBad Header: x\r\n\r\n" })
+        {
+            var before = server.Log.Count;
+            Assert.StartsWith("HTTP/1.1 400", await RawAsync(server, request), StringComparison.Ordinal);
+            // The web server may write its line just after its answer.
+            SpinWait.SpinUntil(() => server.Log.Count > before, TimeSpan.FromSeconds(10));
+            Assert.StartsWith("[AdServer] bad request -> 400 (", Assert.Single(server.Log.Skip(before)), StringComparison.Ordinal);
+        }
+        await AssertNothingStoredAndStillServing(server);
+    }
+
     /// <summary>One request written by hand over TLS, and the whole answer as text.</summary>
     static async Task<string> RawAsync(AdServerFixture server, string request)
     {
