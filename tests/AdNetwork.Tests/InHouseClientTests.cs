@@ -116,11 +116,12 @@ public sealed class InHouseClientTests : IDisposable
         var title = Prefs.GetString(ConstValue.DefaultTitleKey);
         for (var i = 1; i <= 2; i++)
         {
+            // The ask before has failed (offline), so this show finds none running and asks again.
+            Assert.True(game.WaitFor(() => game.LogCount("Updating user data fail") == game.LogCount("Updating user data ...")), "an ask never ended");
             var asks = game.LogCount("Updating user data ...");
             Assert.True(client.ShowInterstitial("", null));
+            Assert.True(game.LogCount("Updating user data ...") > asks, "the list was not asked for again");
             Assert.Equal(title, WatchInterstitial(game));
-            Assert.True(game.WaitFor(() => game.LogCount("Updating user data fail") >= asks), "the list was not asked for again");
-            Assert.True(game.LogCount("Updating user data ...") > asks - (i == 1 ? 1 : 0));
         }
     }
 
