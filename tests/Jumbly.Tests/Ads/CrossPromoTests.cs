@@ -107,6 +107,31 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Equal(["Show_Rewarded_Tovalo", "Close_Rewarded_Tovalo"], events);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded video")]
+    public void EscapeClosesAHouseAdvertOnlyOnceItsCloseHasFilledAndGameTimeStandsStillMeanwhile(string kind)
+    {
+        var house = CrossPromoIAA.Instance;
+        HouseAdvert ad = kind == "interstitial" ? house.interstitials : house.rewardedVideo;
+        var closed = 0;
+        if (kind == "interstitial") house.ShowIntertitials(() => closed++);
+        else house.ShowRewardedVideo(() => closed++);
+        var gameTime = Time.time;
+        Time.timeScale = 1f; // game code that sets it meanwhile still runs nothing under the advert
+        game.Host.PressKey(Key.Escape);
+        game.Host.StepSeconds(HouseAdvert.CloseDelay + HouseAdvert.FillSeconds - 0.2f);
+        game.Host.PressKey(Key.Escape);
+        Assert.True(ad.IsShowing);
+        Assert.Equal(gameTime, Time.time);
+        game.Host.StepSeconds(0.3f);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(ad.IsShowing);
+        Assert.Equal(1, closed);
+        game.Host.Step();
+        Assert.True(Time.time > gameTime);
+    }
+
     [Fact]
     public void TheCallToActionWorksAtOnceAndEndsTheAdvertBeforeTheGrownUpCheck()
     {
