@@ -82,7 +82,7 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
     }
 
     [PackageFact("wine", "Xvfb", "xdotool")]
-    public void UnderWineFullscreenHoldsTheDesktopsShortcutsAndAPlainWindowLetsThemThrough()
+    public void UnderWineFullscreenHoldsTheDesktopsShortcutsAsksBeforeClosingAndAPlainWindowLetsThemThrough()
     {
         using var display = new VirtualDisplay();
         var exe = Unpacked();
@@ -93,10 +93,15 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
 
         Xdotool(display, "key", "F11");
         game.WaitForLine("Child lock: the keyboard is held");
-        Xdotool(display, "key", "super", "alt+Tab", "alt+Escape", "ctrl+Escape", "alt+F4", "F11");
+        Xdotool(display, "key", "super", "alt+Tab", "alt+Escape", "ctrl+Escape", "alt+F4");
+        // The window's own close button, as the desktop sends it: while the keyboard is held it asks a grown-up.
+        Assert.True(X11Window.RequestClose(display.Name, "Jumbly"), "the game's window is gone");
+        game.WaitForLine("Window close: the game asked first and plays on");
+        Xdotool(display, "key", "F11");
         game.WaitForLine("Child lock: the keyboard is let go");
         var held = game.Lines.SkipWhile(l => !l.Contains("keyboard is held", StringComparison.Ordinal)).TakeWhile(l => !l.Contains("let go", StringComparison.Ordinal));
-        Assert.DoesNotContain(held, l => l.Contains("Window close", StringComparison.Ordinal)); // Alt+F4 never reached the window
+        // One close asked about, the button's: Alt+F4 never reached the window.
+        Assert.Single(held, l => l.Contains("Window close", StringComparison.Ordinal));
 
         Xdotool(display, "key", "alt+F4"); // in a plain window it closes the game, as everywhere
         Assert.Equal(0, game.WaitForExit(60));
