@@ -142,6 +142,23 @@ public class LandscapeScreenTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void TheChasesProgressBarStaysClearOfTheReturnButton(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height);
+        game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
+        game.Tap(ScreenHost.Screen<ChooseModePanel>().chaseButton!);
+        game.Host.StepSeconds(0.5f);
+        game.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
+        game.Host.StepSeconds(1f);
+        var session = UICanvas.Instance!;
+        var bar = session.progressSlider!.gameObject;
+        Assert.True(bar.activeInHierarchy, "the chase's bar is not up");
+        AssertInside(game, bar);
+        Assert.False(DrawnRect(bar).Overlaps(DrawnRect(session.returnButton!.gameObject)), "the return button covers the bar");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void TheChaseLessonBoardIsDrawnWholeInsideTheWindow(int width, int height)
     {
         var stored = ScreenHost.Played();

@@ -76,7 +76,10 @@ public static partial class Screens
 
     static Slider ProgressBar(RectTransform parent)
     {
-        var frame = Box("Bar", parent, Top, new Vector2(0f, -90f), new Vector2(1000f, 100f));
+        // On a narrow window the bar shrinks to leave room for the return button in the corner beside it.
+        var room = Box("BarRoom", parent, Top, new Vector2(0f, -90f), new Vector2(1000f, 100f));
+        room.gameObject.AddComponent<WidthFitter>().width = 1720f;
+        var frame = Box("Bar", room, Center, Vector2.Zero, room.sizeDelta);
         Picture(frame, "ui/panels/progress-frame");
         var area = Box("Fill Area", frame, Center, Vector2.Zero, new Vector2(960f, 56f));
         // The empty part of the bar reads as an empty trough, not as a hole in the frame.
