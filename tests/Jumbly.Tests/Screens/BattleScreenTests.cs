@@ -61,6 +61,47 @@ public class BattleScreenTests : IDisposable
         }
     }
 
+    /// <summary>The weather falls in the world, beneath the win screen's dimming and everything on it.</summary>
+    [Fact]
+    public void TheWeatherIsDrawnBeneathTheWinScreensDimming()
+    {
+        var g = Start();
+        g.ToOpenDuel();
+        var holder = ScreenHost.Screen<IngamePanel>().weatherEffectHolder!;
+        g.WinLevel();
+        Assert.True(g.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        g.Host.StepSeconds(1f);
+        var drawn = new DrawOrder(g.Host.Runtime.ScreenWidth, g.Host.Runtime.ScreenHeight);
+        g.Host.Runtime.Graphics = drawn;
+        g.Host.Step();
+        var weather = holder.GetComponentsInChildren<ParticleSystem>().Select(ps => ps.sprite!.Name).ToHashSet();
+        var lastWeather = drawn.Textures.FindLastIndex(t => t != null && weather.Contains(t));
+        var dim = drawn.Textures.FindIndex(t => t == null);
+        Assert.True(lastWeather >= 0, "no weather was drawn");
+        Assert.True(dim > lastWeather, $"the weather is drawn at {lastWeather}, the first plain layer at {dim}");
+    }
+
+    /// <summary>The pictures each mesh of a frame was drawn with, in order (null: a plain colour).</summary>
+    sealed class DrawOrder(int width, int height) : IGraphics
+    {
+        sealed record Picture(string Name) : ITexture
+        {
+            public int Width => 1;
+            public int Height => 1;
+        }
+
+        public readonly List<string?> Textures = [];
+        public int Width => width;
+        public int Height => height;
+        public ITexture? SpriteTexture(Sprite sprite, int pixelWidth, int pixelHeight) => new Picture(sprite.Name);
+        public ITexture? TextTexture(in TextRequest request) => new Picture("text");
+        public Vector2 MeasureText(in TextRequest request) => Vector2.One;
+        public void Clear(Color color) => Textures.Clear();
+        public void DrawMesh(ITexture? texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices) => Textures.Add((texture as Picture)?.Name);
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+    }
+
     /// <summary>The in-game screen still grows to one and a half times, but the caught trucks' tiles stay below
     /// the push bar all the way; the win and lose screens then hide the bar, whose ends would stick out beside
     /// their ribbons, until the battle goes on.</summary>
