@@ -151,7 +151,7 @@ public static class ChaseWorld
     static ParticleSystem Splash(Transform puddle, int order)
     {
         var ps = Particles.New("Splash", puddle, "splash-drop")
-            .Burst(seconds: 0.8f, count: 14, radius: 0f, lifetime: new(0.45f, 0.75f), speed: new(3f, 5.5f), size: new(0.22f, 0.4f));
+            .Burst(seconds: 0.8f, count: 18, radius: 0f, lifetime: new(0.45f, 0.75f), speed: new(3.5f, 6f), size: new(0.4f, 0.7f));
         // Up out of the water, falling back.
         ps.shape = ParticleShape.Cone;
         ps.angle = 55f;
@@ -162,7 +162,7 @@ public static class ChaseWorld
         ps.useUnscaledTime = true;
         ps.transform.localPosition = new Vector3(0f, 0.1f, 0f);
         ps.sizeOverLifetime = new Curve((0f, 0.6f), (0.2f, 1f), (1f, 0.7f));
-        ps.maxParticles = 20;
+        ps.maxParticles = 24;
         return ps;
     }
 
