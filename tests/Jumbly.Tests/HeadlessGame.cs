@@ -1,5 +1,6 @@
 using Jumbly.Content;
 using Jumbly.Engine;
+using Jumbly.Engine.Desktop;
 using Jumbly.Platform;
 
 namespace Jumbly.Tests;
@@ -21,7 +22,8 @@ sealed class HeadlessGame : IDisposable
     public HeadlessGame(UserData? stored = null, int width = 1920, int height = 1080, string? dataFolder = null,
         PlatformOptions? platform = null, string? scene = GameBoot.GameScene)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, DataFolder = dataFolder });
+        // Videos play as in the game, through the desktop's ffmpeg.
+        Host = new HeadlessHost(new HeadlessOptions { Width = width, Height = height, DataFolder = dataFolder, Video = new FfmpegVideoSource() });
         if (platform != null) PlatformOptions.Use(platform);
         if (stored != null) WriteSave(Host.DataFolder, stored);
         if (scene == null) return;
