@@ -74,7 +74,19 @@ sealed class AutomationChannel : IDisposable, ILogSink
         for (var i = 0; i < waiting.Count; i++)
         {
             var w = waiting[i];
-            var holds = Holds(w.Until, out var detail);
+            bool holds;
+            Action<Utf8JsonWriter> detail;
+            try
+            {
+                holds = Holds(w.Until, out detail);
+            }
+            catch (RequestException e)
+            {
+                // A path that has come to name several objects since the wait began.
+                waiting.RemoveAt(i--);
+                Fail(w.To, w.Id, e.Message, null);
+                continue;
+            }
             if (!holds && realClock.Elapsed < w.Deadline) continue;
             waiting.RemoveAt(i--);
             if (holds) Answer(w.To, w.Id, detail);
@@ -241,8 +253,9 @@ sealed class AutomationChannel : IDisposable, ILogSink
         if (until.TryGetProperty("log", out _))
         {
             var text = Text(until, "log");
-            var line = LogSince(Index(until, "since")).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
-            detail = w => w.WriteString("line", line);
+            var whole = until.TryGetProperty("whole", out var w) && Flag(w, "whole");
+            var line = LogSince(Index(until, "since")).FirstOrDefault(l => whole ? l == text : l.Contains(text, StringComparison.Ordinal));
+            detail = writer => writer.WriteString("line", line);
             return line != null;
         }
         if (until.TryGetProperty("event", out _))

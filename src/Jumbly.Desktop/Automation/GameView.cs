@@ -1,3 +1,4 @@
+using System.Globalization;
 using Jumbly.Content;
 using Jumbly.Engine;
 
@@ -70,8 +71,8 @@ sealed class GameView
 
     /// <summary>
     /// The one object a path names: its first name anywhere in the loaded scenes, each next name anywhere
-    /// below the one before ("Garage/Confirm", "SettingPanel/Close"). Null when none; an error naming the
-    /// candidates when several.
+    /// below the one before ("Garage/Confirm", "SettingPanel/Close"); "#3" is the fourth child of the one
+    /// before ("Garage/Trucks/#3"). Null when none; an error naming the candidates when several.
     /// </summary>
     public GameObject? Find(string path, out string? error)
     {
@@ -82,16 +83,18 @@ sealed class GameView
             error = "an empty path";
             return null;
         }
-        IEnumerable<GameObject> found = Roots();
-        var self = true;
+        var found = Roots().ToList();
+        var first = true;
         foreach (var name in names)
         {
-            found = found.SelectMany(go => Below(go, self)).Where(go => go.Name == name).Distinct(ReferenceEqualityComparer.Instance).Cast<GameObject>().ToList();
-            self = false;
+            var below = name.StartsWith('#') && int.TryParse(name.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var index)
+                ? found.Where(go => !first && index < go.transform.childCount).Select(go => go.transform.GetChild(index).gameObject)
+                : found.SelectMany(go => Below(go, first)).Where(go => go.Name == name);
+            found = below.Distinct(ReferenceEqualityComparer.Instance).Cast<GameObject>().ToList();
+            first = false;
         }
-        var matches = (List<GameObject>)found;
-        if (matches.Count <= 1) return matches.FirstOrDefault();
-        error = $"'{path}' names {matches.Count} objects: {string.Join(", ", matches.Take(8).Select(PathOf))}";
+        if (found.Count <= 1) return found.FirstOrDefault();
+        error = $"'{path}' names {found.Count} objects: {string.Join(", ", found.Take(8).Select(PathOf))}";
         return null;
     }
 
@@ -106,10 +109,16 @@ sealed class GameView
                 yield return found;
     }
 
+    /// <summary>The object's full path; a child that shares its name with a sibling is written by its place ("#3").</summary>
     public static string PathOf(GameObject go)
     {
         var names = new Stack<string>();
-        for (var t = go.transform; t != null; t = t.parent) names.Push(t.gameObject.Name);
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            var siblings = t.parent?.Children;
+            var shared = siblings != null && siblings.Count(s => s.gameObject.Name == t.gameObject.Name) > 1;
+            names.Push(shared ? "#" + t.GetSiblingIndex().ToString(CultureInfo.InvariantCulture) : t.gameObject.Name);
+        }
         return string.Join('/', names);
     }
 
@@ -146,7 +155,7 @@ sealed class GameView
     {
         if (go.GetComponent<PressableButton>() is { interactable: false }) return "its button is switched off";
         if (go.GetComponent<Selectable>() is { } control && !control.IsInteractable()) return "its control is switched off";
-        if (go.GetComponent<PlayerInteract>() is { } truck && (!truck.CanClick || EngineObject.FindFirst<GameController>() is not { CanTap: true }))
+        if (go.GetComponent<PlayerController>() is { } truck && (!truck.CanClick || EngineObject.FindFirst<GameController>() is not { CanTap: true }))
             return "the duel takes no taps now";
         return null;
     }

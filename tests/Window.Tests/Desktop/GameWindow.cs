@@ -113,9 +113,9 @@ public sealed class GameWindow : IDisposable
         return new Mark((int)a["log"]!, (int)a["events"]!, (int)a["pointer"]!, (int)a["frame"]!);
     }
 
-    /// <summary>Waits for a log line containing the text after the mark; returns it.</summary>
-    public string WaitForLog(string text, Mark since, double seconds = DefaultSeconds) =>
-        (string)WaitUntil(new JsonObject { ["log"] = text, ["since"] = since.Log }, seconds)["line"]!;
+    /// <summary>Waits for a log line containing the text (or, whole, being it) after the mark; returns it.</summary>
+    public string WaitForLog(string text, Mark since, double seconds = DefaultSeconds, bool whole = false) =>
+        (string)WaitUntil(new JsonObject { ["log"] = text, ["since"] = since.Log, ["whole"] = whole }, seconds)["line"]!;
 
     public void WaitForEvent(string name, Mark since, double seconds = DefaultSeconds) =>
         WaitUntil(new JsonObject { ["event"] = name, ["since"] = since.Events }, seconds);
@@ -132,48 +132,62 @@ public sealed class GameWindow : IDisposable
     // ------------------------------------------------------------------ real input
 
     /// <summary>
-    /// Taps the object once it is ready: the pointer goes to its centre (and the game is seen to have it
-    /// there), then a press and release as quick as a child's. The game must take the press on the object
-    /// and turn it into a click, else the test fails with what the channel saw.
+    /// Taps the object once it is ready: the pointer goes to its centre, or the point at these shares of its
+    /// rectangle (and the game is seen to have it there), then a press and release as quick as a child's.
+    /// The object, or something in it, must take the press and turn it into a click, else the test fails
+    /// with what the channel saw.
     /// </summary>
-    public void Click(string path, double seconds = DefaultSeconds)
+    public void Click(string path, double across = 0.5, double down = 0.5, double seconds = DefaultSeconds)
     {
         var element = Ready(path, seconds);
-        var (x, y) = element.Centre;
+        var (x, y) = element.At(across, down);
         var deliveries = TapAt(x, y);
         var press = deliveries.FirstOrDefault(d => (string?)d["kind"] == "press");
         var release = deliveries.LastOrDefault(d => (string?)d["kind"] == "release");
-        if (press != null && Within(press, element) && release?["clicked"]?.GetValue<bool>() == true) return;
-        Assert.Fail($"the tap at ({x}, {y}) on {element.Path}, ready in frame {element.Frame}, was not taken: " +
+        if (press != null && element.Contains((string?)press["taker"]) && release?["clicked"]?.GetValue<bool>() == true) return;
+        Assert.Fail($"the tap at ({x}, {y}) on {element.Path}, ready after frame {element.Frame}, was not taken: " +
                     $"{new JsonArray([.. deliveries.Select(d => d.DeepClone())]).ToJsonString()}\n{Account(State())}");
     }
 
     /// <summary>A tap at a window point, whatever is there; returns what the game made of its press and release.</summary>
-    public IReadOnlyList<JsonObject> TapAt(int x, int y)
+    public List<JsonObject> TapAt(int x, int y) => Taps(x, y, 1);
+
+    /// <summary>
+    /// Taps a window point this many times, each as soon as the game has had the release of the one before
+    /// (about one a frame); returns the game's deliveries of them all.
+    /// </summary>
+    public List<JsonObject> Taps(int x, int y, int count)
     {
         MovePointer(x, y);
         var mark = Mark();
-        pointer.Press(x, y);
-        pointer.Release();
-        return Delivered(mark, "release");
+        for (var i = 0; i < count; i++)
+        {
+            pointer.Press(x, y);
+            pointer.Release();
+            // Each press and release is two deliveries: this tap's release is the only one after the taps before.
+            WaitUntil(new JsonObject { ["pointer"] = "release", ["since"] = mark.Pointer + 2 * i }, 10);
+        }
+        return Deliveries(mark);
     }
 
-    /// <summary>
-    /// Presses on the object's centre (once it is ready), moves by the offset in window pixels over the
-    /// given number of steps, one step a frame, and lifts; the press must reach the object.
-    /// </summary>
+    /// <summary>The presses and releases the game has handled since the mark.</summary>
+    public List<JsonObject> Deliveries(Mark since) =>
+        Ok(Channel.Ask("pointer", new JsonObject { ["since"] = since.Pointer }))["deliveries"]!.AsArray().Select(d => (JsonObject)d!).ToList();
+
+    /// <summary>Presses on the object's centre once it is ready, moves by the offset in window pixels, one step a frame, and lifts.</summary>
     public void Drag(string path, double dx, double dy, int steps = 12, double seconds = DefaultSeconds)
     {
         var element = Ready(path, seconds);
-        var (x, y) = element.Centre;
-        DragFrom(x, y, dx, dy, steps, element);
+        Drag(element.Centre, dx, dy, steps, element);
     }
 
-    /// <summary>A drag from a window point (a swipe anywhere), one step a frame.</summary>
-    public void Swipe(int x, int y, double dx, double dy, int steps = 12) => DragFrom(x, y, dx, dy, steps, null);
-
-    void DragFrom(int x, int y, double dx, double dy, int steps, Element? on)
+    /// <summary>
+    /// Presses at a window point, moves by the offset over the steps, one a frame (each waits until the game
+    /// has the pointer there), and lifts; with an object given, the press must reach it.
+    /// </summary>
+    public void Drag((int X, int Y) from, double dx, double dy, int steps = 12, Element? on = null)
     {
+        var (x, y) = from;
         MovePointer(x, y);
         var mark = Mark();
         pointer.Press(x, y);
@@ -181,7 +195,7 @@ public sealed class GameWindow : IDisposable
         pointer.Release();
         var deliveries = Delivered(mark, "release");
         var press = deliveries.FirstOrDefault(d => (string?)d["kind"] == "press");
-        if (press == null || (on != null && !Within(press, on)))
+        if (press == null || (on != null && !on.Contains((string?)press["hit"])))
             Assert.Fail($"the drag from ({x}, {y}){(on == null ? "" : " on " + on.Path)} did not start there: " +
                         $"{new JsonArray([.. deliveries.Select(d => d.DeepClone())]).ToJsonString()}\n{Account(State())}");
     }
@@ -239,11 +253,6 @@ public sealed class GameWindow : IDisposable
         return answer["deliveries"]!.AsArray().Select(d => (JsonObject)d!).ToList();
     }
 
-    static bool Within(JsonObject delivery, Element element)
-    {
-        var hit = (string?)delivery["hit"] ?? "";
-        return hit == element.Path || hit.StartsWith(element.Path + "/", StringComparison.Ordinal);
-    }
 
     /// <summary>Asks the window manager's way to close, and expects a clean end.</summary>
     public void Close()
@@ -281,7 +290,11 @@ public sealed class Element(JsonObject json, int frame)
     public double Height => (double)json["rect"]!["height"]!;
     public bool Interactable => (bool)json["interactable"]!;
     public bool Settled => (bool)json["settled"]!;
-    public (int X, int Y) Centre => ((int)Math.Round(X + Width / 2), (int)Math.Round(Y + Height / 2));
+    public (int X, int Y) Centre => At(0.5, 0.5);
+    /// <summary>Whether the path (of a delivery's hit or taker) is this object's or one below it.</summary>
+    public bool Contains(string? path) => path == Path || (path ?? "").StartsWith(Path + "/", StringComparison.Ordinal);
+    /// <summary>The window point at these shares of the rectangle's width and height from its top left.</summary>
+    public (int X, int Y) At(double across, double down) => ((int)Math.Round(X + Width * across), (int)Math.Round(Y + Height * down));
     public override string ToString() => json.ToJsonString();
 }
 

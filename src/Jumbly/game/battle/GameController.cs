@@ -46,18 +46,8 @@ public class GameController : SingletonFreeAlive<GameController>
     bool isInscrease;
 
     public float CurrentValue { get => currentValue; set => currentValue = value; }
-    public bool CanTap
-    {
-        get => canTap;
-        set
-        {
-            if (value && !canTap) Log.Info(TapsOpenLine);
-            canTap = value;
-        }
-    }
+    public bool CanTap { get => canTap; set => canTap = value; }
 
-    /// <summary>Logged when a duel opens to taps (window tests wait for it).</summary>
-    public const string TapsOpenLine = "[Battle] Taps open";
     public bool IsWin => isWin;
     public float WaitTime => waitTime;
     public float StepLowValue => stepLowValue;
