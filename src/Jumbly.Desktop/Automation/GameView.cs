@@ -157,6 +157,7 @@ sealed class GameView
         if (go.GetComponent<Selectable>() is { } control && !control.IsInteractable()) return "its control is switched off";
         if (go.GetComponent<PlayerController>() is { } truck && (!truck.CanClick || EngineObject.FindFirst<GameController>() is not { CanTap: true }))
             return "the duel takes no taps now";
+        if (go.GetComponent<PlayerControllerCar>() is { CanMove: false }) return "the chase has not started";
         return null;
     }
 

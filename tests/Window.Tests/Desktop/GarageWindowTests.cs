@@ -1,4 +1,3 @@
-
 namespace Jumbly.Window.Tests.Desktop;
 
 /// <summary>

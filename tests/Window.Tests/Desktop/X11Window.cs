@@ -34,20 +34,6 @@ public static partial class X11Window
     }
 
     /// <summary>
-    /// Presses and releases the left button at once at a point of the titled window, as synthetic clicks
-    /// (and quick fingers) do; false when no such window exists (yet).
-    /// </summary>
-    public static bool QuickClick(string display, string title, int x, int y) =>
-        OnWindow(display, title, (d, root, window) =>
-        {
-            XTranslateCoordinates(d, window, root, x, y, out var rootX, out var rootY, out _);
-            XTestFakeMotionEvent(d, -1, rootX, rootY, 0);
-            XTestFakeButtonEvent(d, 1, 1, 0);
-            XTestFakeButtonEvent(d, 1, 0, 0);
-            XFlush(d);
-        });
-
-    /// <summary>
     /// A mouse held by a test on the titled window: real XTest button and motion events at window pixels, as
     /// a player's hand makes them, so drags go through the X server to the game.
     /// </summary>
