@@ -9,7 +9,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
 {
     const string Wash = "CarWashSession";
     /// <summary>Pointer moves a tool rubs for before the test gives up on its stage.</summary>
-    const int MaxRubs = 900;
+    const int MaxRubs = 2000;
 
     readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-wash-").FullName;
 
@@ -86,25 +86,33 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
     }
 
     /// <summary>
-    /// Takes the tool, carries it onto the truck and rubs it there (the roller along its rail) until the
-    /// stage's line comes, one pointer move a frame.
+    /// Takes the tool, carries it onto the truck and rubs it there (the roller along its rail), one pointer
+    /// move a frame, until the stage's line comes. A tool rubbed out of its area glides home and lets go:
+    /// when the channel shows it no longer under the finger, the hand lifts and takes it again where it is.
     /// </summary>
     static void Scrub(GameWindow game, string tool, bool sideways, string until)
     {
         var mark = game.Mark();
-        var (x, y) = game.Ready($"{Wash}/{tool}").Centre;
         var truck = game.Find($"{Wash}/Truck")!;
-        var (cx, cy) = truck.At(0.6, 0.55);
-        if (sideways) cy = y;
         var swing = truck.Width * 0.33;
-        game.PressAt(x, y);
-        for (var i = 1; i <= 12; i++) game.MovePointer(x + (cx - x) * i / 12, y + (cy - y) * i / 12);
-        // The log is asked every eighth move: a round trip less for most moves.
-        for (var i = 0; i % 8 != 0 || !game.LogSince(mark).Any(l => l.Contains(until, StringComparison.Ordinal)); i++)
+        var rubs = 0;
+        bool Done() => game.LogSince(mark).Any(l => l.Contains(until, StringComparison.Ordinal));
+        while (!Done())
         {
-            Assert.True(i < MaxRubs, $"'{until}' did not come after {MaxRubs} rubs:\n{string.Join('\n', game.LogSince(mark))}");
-            game.MovePointer(cx + (int)(Math.Sin(i * 0.5) * swing), cy + (sideways ? 0 : (int)(Math.Cos(i * 0.4) * swing * 0.4)));
+            var (x, y) = game.Ready($"{Wash}/{tool}").Centre;
+            var (cx, cy) = truck.At(0.6, 0.55);
+            if (sideways) cy = y;
+            game.PressAt(x, y);
+            for (var i = 1; i <= 12; i++) game.MovePointer(x + (cx - x) * i / 12, y + (cy - y) * i / 12);
+            // The log and the tool are asked every eighth move: a round trip less for most moves.
+            for (var held = true; held; rubs++)
+            {
+                Assert.True(rubs < MaxRubs, $"'{until}' did not come after {MaxRubs} rubs:\n{string.Join('\n', game.LogSince(mark))}");
+                var (px, py) = (cx + (int)(Math.Sin(rubs * 0.5) * swing), cy + (sideways ? 0 : (int)(Math.Cos(rubs * 0.4) * swing * 0.4)));
+                game.MovePointer(px, py);
+                held = rubs % 8 != 0 || (!Done() && game.Find($"{Wash}/{tool}")!.Contains(px, py));
+            }
+            game.Lift();
         }
-        game.Lift();
     }
 }

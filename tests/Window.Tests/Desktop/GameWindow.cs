@@ -291,6 +291,8 @@ public sealed class Element(JsonObject json, int frame)
     public bool Interactable => (bool)json["interactable"]!;
     public bool Settled => (bool)json["settled"]!;
     public (int X, int Y) Centre => At(0.5, 0.5);
+    /// <summary>Whether the window point lies in the rectangle.</summary>
+    public bool Contains(int x, int y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
     /// <summary>Whether the path (of a delivery's hit or taker) is this object's or one below it.</summary>
     public bool Contains(string? path) => path == Path || (path ?? "").StartsWith(Path + "/", StringComparison.Ordinal);
     /// <summary>The window point at these shares of the rectangle's width and height from its top left.</summary>
