@@ -104,7 +104,7 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
 
     static string Swipe(GameWindow game, int x, int y, int toX, int toY)
     {
-        game.Swipe(x, y, toX - x, toY - y);
+        game.Drag((x, y), toX - x, toY - y);
         return $"a drag from ({x}, {y}) to ({toX}, {toY})";
     }
 
@@ -133,7 +133,7 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         foreach (var key in keys[..^1]) game.Click(key);
         // The last number ends the game: the tap is made, and the end waited for, not its answer.
         var (x, y) = game.Ready(keys[^1]).Centre;
-        Assert.True(X11Window.QuickClick(managed.Name, GameWindow.Title, x, y));
+        game.FinalTap(x, y);
         Assert.Equal(0, game.Run.WaitForExit());
         Assert.True(File.Exists(SavePath));
         Assert.True(managed.KeyboardIsFree());

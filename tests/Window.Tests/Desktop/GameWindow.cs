@@ -170,6 +170,14 @@ public sealed class GameWindow : IDisposable
         return Deliveries(mark);
     }
 
+    /// <summary>A tap at a window point after which the game may end (a last step of a quit): nothing is asked after it.</summary>
+    public void FinalTap(int x, int y)
+    {
+        MovePointer(x, y);
+        pointer.Press(x, y);
+        pointer.Release();
+    }
+
     /// <summary>The presses and releases the game has handled since the mark.</summary>
     public List<JsonObject> Deliveries(Mark since) =>
         Ok(Channel.Ask("pointer", new JsonObject { ["since"] = since.Pointer }))["deliveries"]!.AsArray().Select(d => (JsonObject)d!).ToList();
