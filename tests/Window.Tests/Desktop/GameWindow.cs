@@ -170,6 +170,9 @@ public sealed class GameWindow : IDisposable
         return Deliveries(mark);
     }
 
+    /// <summary>A drag from a window point, whatever is there (a swipe anywhere), one step a frame.</summary>
+    public void Swipe(int x, int y, double dx, double dy, int steps = 12) => Drag((x, y), dx, dy, steps);
+
     /// <summary>A tap at a window point after which the game may end (a last step of a quit): nothing is asked after it.</summary>
     public void FinalTap(int x, int y)
     {
