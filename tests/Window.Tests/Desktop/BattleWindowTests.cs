@@ -12,7 +12,7 @@ public sealed class BattleWindowTests(VirtualDisplay display) : IClassFixture<Vi
     [InlineData(900, 1000)]
     public void Clicks_one_a_frame_at_12_fps_all_count_and_win_the_level(int width, int height)
     {
-        using var game = GarageWindowTests.StartPlayed(display, dataFolder, width, height, "--fps", "12");
+        using var game = GameWindow.StartPlayed(display, dataFolder, (width, height), "--fps", "12");
         GarageWindowTests.OpenGarage(game);
         var start = game.Mark();
         GarageWindowTests.ConfirmIntoBattle(game, 0);

@@ -55,10 +55,10 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The game on a device that has played (see <see cref="WritePlayedSave"/>), with no adverts to get in the way.</summary>
-    public static GameWindow StartPlayed(VirtualDisplay display, string dataFolder, (int Width, int Height) size)
+    public static GameWindow StartPlayed(VirtualDisplay display, string dataFolder, (int Width, int Height) size, params string[] args)
     {
         WritePlayedSave(dataFolder);
-        return Start(display, dataFolder, size, "--ad-no-fill", "--in-house-ads-off");
+        return Start(display, dataFolder, size, ["--ad-no-fill", "--in-house-ads-off", .. args]);
     }
 
     /// <summary>A device that has played its first battle, wash and chase: level 1, the usual locks, no lessons.</summary>

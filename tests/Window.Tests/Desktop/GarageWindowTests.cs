@@ -10,14 +10,7 @@ public sealed class GarageWindowTests(VirtualDisplay display) : IClassFixture<Vi
 
     public void Dispose() => Directory.Delete(dataFolder, recursive: true);
 
-    GameWindow StartGame(int width, int height, params string[] more) => StartPlayed(display, dataFolder, width, height, more);
-
-    /// <summary>A device that has played its first battle, wash and chase, in a window of this size.</summary>
-    internal static GameWindow StartPlayed(VirtualDisplay display, string dataFolder, int width, int height, params string[] more)
-    {
-        GameWindow.WritePlayedSave(dataFolder);
-        return GameWindow.Start(display, dataFolder, (width, height), more);
-    }
+    GameWindow StartGame(int width, int height, params string[] more) => GameWindow.StartPlayed(display, dataFolder, (width, height), more);
 
     /// <summary>Home, then the battle card: the garage opens on the truck chosen last.</summary>
     internal static void OpenGarage(GameWindow game)
