@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        ParentConsole.Attach();
         // Compiles the reading of the data assets while the window opens and the first scene is built.
         new Thread(GameJson.WarmUp) { IsBackground = true, Name = "JSON warm-up" }.Start();
         CommandLine options;
