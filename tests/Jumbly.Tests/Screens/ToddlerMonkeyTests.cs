@@ -68,9 +68,10 @@ public sealed class ToddlerMonkeyTests(ITestOutputHelper output) : IDisposable
                 output.WriteLine($"  longest stay on {front}: {seconds:0.0} s");
 
             Assert.False(game.Host.Runtime.QuitRequested);
-            Assert.Equal(0, watch.Passes); // random taps do not pass the check; if they ever do, nothing below may follow
-            Assert.Empty(opened.Opened);
-            Assert.Equal(0, watch.Clicks);
+            // Random taps pass the check about once in 729 questions (a burst on one key passes a question of one
+            // number three times): only what a passed check opens may open, and only its click may count.
+            Assert.True(opened.Opened.Count <= watch.Passes, $"{opened.Opened.Count} addresses opened past {watch.Passes} passed checks");
+            Assert.True(watch.Clicks <= watch.Passes, $"{watch.Clicks} clicks counted past {watch.Passes} passed checks");
             Assert.True(watch.Adverts >= 3, $"only {watch.Adverts} adverts came up");
             Assert.True(watch.LongestStay.Count >= 6, "the toddler saw only " + string.Join(", ", watch.LongestStay.Keys));
         }
@@ -203,7 +204,7 @@ public sealed class ToddlerMonkeyTests(ITestOutputHelper output) : IDisposable
             if (!closeable || close == null) return;
             if (float.IsNaN(closeableSince)) closeableSince = time;
             if (Popping(close.transform)) return; // growing in: it takes taps once it is there
-            Assert.True(Reachable(close), $"the close of the {front} is covered");
+            Assert.True(Reachable(close), $"the close of the {front} is covered by {HitAt(close)}");
             Assert.True(time - closeableSince < LongestAdvertStaySeconds, $"the {front} held the child {time - closeableSince:0} s after it could be closed");
         }
 
@@ -218,7 +219,7 @@ public sealed class ToddlerMonkeyTests(ITestOutputHelper output) : IDisposable
             {
                 // The close of the advert beneath stays reachable too.
                 if (inter is { IsCloseable: true } && !Reachable(inter.closeBtn)) Assert.Fail("the check covers the interstitial's close");
-                return ("grown-up check", inter != null || video != null, gate.closeButton, true);
+                return ("grown-up check", inter != null || video != null || house != null, gate.closeButton, true);
             }
             if (inter != null) return ("in-house interstitial", true, inter.closeBtn, inter.IsCloseable);
             if (video != null)
@@ -239,6 +240,14 @@ public sealed class ToddlerMonkeyTests(ITestOutputHelper output) : IDisposable
             for (; t != null; t = t.parent)
                 if (t.gameObject.GetComponent<Jumbly.Content.PopIn>() is { Popping: true }) return true;
             return false;
+        }
+
+        static string HitAt(Component control)
+        {
+            var point = control is TestAdvertCard card ? card.CloseButtonScreenPoint : ScreenHost.CentreOf(control.gameObject);
+            var names = new List<string>();
+            for (var t = EventSystem.current.Raycast(point).gameObject?.transform; t != null; t = t.parent) names.Insert(0, t.gameObject.Name);
+            return names.Count == 0 ? "nothing" : string.Join("/", names);
         }
 
         /// <summary>A tap at the control's middle reaches it (or something inside it).</summary>
