@@ -72,9 +72,9 @@ public class SceneryTests
     }
 
     /// <summary>
-    /// From 21:9 to a phone held upright, and after a live resize to 500x700, the view shows only the background
-    /// and the sky and ground drawn for it above and below: no mirrored copy, no bare band, the camera's drift
-    /// over the battle included.
+    /// From 21:9 to a phone held upright, and after a live resize to 500x700, the view shows only the background,
+    /// the sky and ground drawn for it above and below, and the picture turned left for right beside it: nothing
+    /// upside down, no bare band, the camera's drift over the battle included.
     /// </summary>
     [Theory]
     [InlineData(2560, 1080, false)]
@@ -87,7 +87,7 @@ public class SceneryTests
         using var battle = new BattleHost(width, height);
         if (resizedTo500x700) battle.Host.Runtime.Resize(500, 700);
         var background = battle.Manager.background!;
-        var pieces = new[] { "Above", "Below" }.Select(n => background.transform.Find(n)!.GetComponent<SpriteRenderer>()!).ToArray();
+        var pieces = new[] { "Above", "Below" }.Select(n => Piece(background, n)).ToArray();
         foreach (var sprite in battle.Manager.backgroundList)
         {
             background.sprite = sprite;
@@ -107,8 +107,17 @@ public class SceneryTests
             foreach (var piece in pieces.Append(background))
                 Assert.True(piece.bounds.min.X <= at.X - half.X - 2f && piece.bounds.max.X >= at.X + half.X + 2f,
                     $"{piece.sprite!.Name} is narrower than the view");
+            // Beside it the picture again, turned: the camera drifts up to 5 units from the pinned background.
+            var (left, right) = (Piece(background, "Left"), Piece(background, "Right"));
+            Assert.True(left.flipX && right.flipX && left.sprite == sprite && right.sprite == sprite);
+            Assert.Equal(picture.min.X, left.bounds.max.X, 3);
+            Assert.Equal(picture.max.X, right.bounds.min.X, 3);
+            Assert.True(left.bounds.min.X <= background.transform.position.X - 5f - half.X && right.bounds.max.X >= background.transform.position.X + 5f + half.X,
+                $"{sprite.Name}: the view drifts past the pictures beside it");
         }
     }
+
+    static SpriteRenderer Piece(SpriteRenderer background, string name) => background.transform.Find(name)!.GetComponent<SpriteRenderer>()!;
 
     [Theory]
     [InlineData(1440, 1080, 4f, 3.6f, 0f)]    // 4:3: the camera keeps the whole width

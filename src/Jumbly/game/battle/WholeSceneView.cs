@@ -36,15 +36,16 @@ public class AboveTheView : Behaviour
 
 /// <summary>
 /// The sky above a background and the ground below it, so a tall window shows the scene going on instead of
-/// an edge. Each background has its own pair of pictures, named after it with "-above" and "-below"; they
-/// follow the background's picture when the game changes it.
+/// an edge: each background has its own pair of pictures, named after it with "-above" and "-below". Beside
+/// it, the picture turned left for right, for the camera's drift past the picture's side edges on the widest
+/// windows once the background is pinned. All follow the background's picture when the game changes it.
 /// </summary>
 public class BackgroundExtensions : Behaviour
 {
     public const string AboveSuffix = "-above", BelowSuffix = "-below";
 
     SpriteRenderer? source;
-    SpriteRenderer? above, below;
+    SpriteRenderer? above, below, left, right;
     Sprite? extended;
 
     protected override void Awake()
@@ -52,6 +53,9 @@ public class BackgroundExtensions : Behaviour
         source = GetComponent<SpriteRenderer>();
         above = Piece("Above");
         below = Piece("Below");
+        left = Piece("Left");
+        right = Piece("Right");
+        left.flipX = right.flipX = true;
     }
 
     SpriteRenderer Piece(string name)
@@ -69,18 +73,23 @@ public class BackgroundExtensions : Behaviour
             extended = sprite;
             above!.sprite = Resources.Load<Sprite>(sprite.Name + AboveSuffix);
             below!.sprite = Resources.Load<Sprite>(sprite.Name + BelowSuffix);
+            left!.sprite = right!.sprite = sprite;
         }
-        Follow(above!, sprite, 1f);
-        Follow(below!, sprite, -1f);
+        var size = sprite.Size / sprite.PixelsPerUnit;
+        Follow(above!, new Vector2(0f, size.Y / 2f), Vector2.UnitY);
+        Follow(below!, new Vector2(0f, -size.Y / 2f), -Vector2.UnitY);
+        Follow(left!, new Vector2(-size.X / 2f, 0f), -Vector2.UnitX);
+        Follow(right!, new Vector2(size.X / 2f, 0f), Vector2.UnitX);
     }
 
-    void Follow(SpriteRenderer piece, Sprite sprite, float side)
+    /// <summary>Puts a piece against the background's edge at <paramref name="edge"/>, on the side it faces.</summary>
+    void Follow(SpriteRenderer piece, Vector2 edge, Vector2 outwards)
     {
         piece.color = source!.color;
         piece.sortingLayerName = source.sortingLayerName;
         piece.sortingOrder = source.sortingOrder;
         if (piece.sprite is not { } art) return;
-        var edge = sprite.Size.Y / sprite.PixelsPerUnit / 2f + art.Size.Y / art.PixelsPerUnit / 2f;
-        piece.transform.localPosition = new Vector3(0f, side * edge, 0f);
+        var at = edge + outwards * art.Size / art.PixelsPerUnit / 2f;
+        piece.transform.localPosition = new Vector3(at.X, at.Y, 0f);
     }
 }
