@@ -268,7 +268,12 @@ sealed class AutomationChannel : IDisposable, ILogSink
             var kind = Text(until, "pointer");
             if (kind is not ("press" or "release")) throw new RequestException("\"pointer\" waits for a \"press\" or a \"release\"");
             var since = Index(until, "since");
-            detail = w => WriteDeliveries(w, since);
+            detail = w =>
+            {
+                WriteDeliveries(w, since);
+                w.WritePropertyName("state");
+                WriteStateObject(w);
+            };
             return DeliveriesSince(since).Any(d => d.Down == (kind == "press"));
         }
         throw new RequestException("unknown condition (known: object+is, front, top, paused, fullScreen, pointerAt, size, frame, level, log, event, pointer)");

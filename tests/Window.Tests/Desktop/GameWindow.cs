@@ -141,7 +141,7 @@ public sealed class GameWindow : IDisposable
     {
         var element = Ready(path, seconds);
         var (x, y) = element.At(across, down);
-        var deliveries = TapAt(x, y);
+        var deliveries = Taps(x, y, 1, element);
         var press = deliveries.FirstOrDefault(d => (string?)d["kind"] == "press");
         var release = deliveries.LastOrDefault(d => (string?)d["kind"] == "release");
         if (press != null && element.Contains((string?)press["taker"]) && release?["clicked"]?.GetValue<bool>() == true) return;
@@ -156,7 +156,7 @@ public sealed class GameWindow : IDisposable
     /// Taps a window point this many times, each as soon as the game has had the release of the one before
     /// (about one a frame); returns the game's deliveries of them all.
     /// </summary>
-    public List<JsonObject> Taps(int x, int y, int count)
+    public List<JsonObject> Taps(int x, int y, int count, Element? on = null)
     {
         MovePointer(x, y);
         var mark = Mark();
@@ -165,7 +165,11 @@ public sealed class GameWindow : IDisposable
             pointer.Press(x, y);
             pointer.Release();
             // Each press and release is two deliveries: this tap's release is the only one after the taps before.
-            WaitUntil(new JsonObject { ["pointer"] = "release", ["since"] = mark.Pointer + 2 * i }, 10);
+            var condition = new JsonObject { ["pointer"] = "release", ["since"] = mark.Pointer + 2 * i };
+            var answer = Channel.Ask("wait", new JsonObject { ["until"] = condition, ["timeout"] = 10 }, 40);
+            if (answer["ok"]?.GetValue<bool>() != true)
+                Assert.Fail($"tap {i + 1} at ({x}, {y}){(on == null ? "" : $" on {on.Path}, ready after frame {on.Frame},")} sent after frame " +
+                            $"{mark.Frame} never reached the game (no release within 10 s)\n{Account(answer)}");
         }
         return Deliveries(mark);
     }
