@@ -27,10 +27,7 @@ public static class Particles
         ps.bursts = [new ParticleBurst(0f, count)];
         ps.shape = ParticleShape.Circle;
         ps.radius = radius;
-        ps.startLifetime = lifetime;
-        ps.startSpeed = speed;
-        ps.startSize = size;
-        return ps;
+        return Pieces(ps, lifetime, speed, size);
     }
 
     /// <summary>
@@ -42,6 +39,11 @@ public static class Particles
         ps.rateOverTime = rate;
         ps.shape = ParticleShape.Cone;
         ps.angle = angle;
+        return Pieces(ps, lifetime, speed, size);
+    }
+
+    static ParticleSystem Pieces(ParticleSystem ps, FloatRange lifetime, FloatRange speed, FloatRange size)
+    {
         ps.startLifetime = lifetime;
         ps.startSpeed = speed;
         ps.startSize = size;
