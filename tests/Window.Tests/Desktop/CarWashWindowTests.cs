@@ -7,7 +7,7 @@ namespace Jumbly.Window.Tests.Desktop;
 /// </summary>
 public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
 {
-    const string Wash = "CarWashSession";
+    internal const string Wash = "CarWashSession";
     /// <summary>Pointer moves a tool rubs for before the test gives up on its stage.</summary>
     const int MaxRubs = 2000;
 
@@ -18,7 +18,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
     [WindowFact]
     public void AWholeFirstWashWithRealMouseDragsEndsInTheBattle()
     {
-        using var game = ToWash(1280, 720);
+        using var game = ToWash(display, dataFolder, 1280, 720);
         var start = game.Mark();
 
         Scrub(game, "BubbleSpray", sideways: false, until: "[CarWash] Stage 2");
@@ -51,20 +51,8 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
         game.Close();
     }
 
-    [WindowFact]
-    public void OnANarrowerWindowTheSprayFoamsTheTruckAndTheReturnButtonLeaves()
-    {
-        using var game = ToWash(960, 720);
-        Scrub(game, "BubbleSpray", sideways: false, until: "[CarWash] Stage 2");
-        var mark = game.Mark();
-        game.Click($"{Wash}/Return");
-        game.WaitForLog("[Session] Car wash left: the start screen", mark);
-        Assert.True((bool)game.Save()!["isNewWash"]!); // left early: the next wash is guided again
-        game.Close();
-    }
-
     /// <summary>The game up in a window of this size, then home, car wash and the garage's confirm, by mouse.</summary>
-    GameWindow ToWash(int width, int height)
+    internal static GameWindow ToWash(VirtualDisplay display, string dataFolder, int width, int height)
     {
         // The window opens fitted to the screen; the test sets the size it plays at.
         var game = GameWindow.Start(display, dataFolder, null, "--ad-no-fill", "--in-house-ads-off");
@@ -90,7 +78,7 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
     /// move a frame, until the stage's line comes. A tool rubbed out of its area glides home and lets go:
     /// when the channel shows it no longer under the finger, the hand lifts and takes it again where it is.
     /// </summary>
-    static void Scrub(GameWindow game, string tool, bool sideways, string until)
+    internal static void Scrub(GameWindow game, string tool, bool sideways, string until)
     {
         var mark = game.Mark();
         var truck = game.Find($"{Wash}/Truck")!;
@@ -114,5 +102,25 @@ public sealed class CarWashWindowTests(VirtualDisplay display) : IClassFixture<V
             }
             game.Lift();
         }
+    }
+}
+
+/// <summary>A car wash left early by its return button, on a narrower window.</summary>
+public sealed class CarWashLeftEarlyWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-wash-left-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
+
+    [WindowFact]
+    public void OnANarrowerWindowTheSprayFoamsTheTruckAndTheReturnButtonLeaves()
+    {
+        using var game = CarWashWindowTests.ToWash(display, dataFolder, 960, 720);
+        CarWashWindowTests.Scrub(game, "BubbleSpray", sideways: false, until: "[CarWash] Stage 2");
+        var mark = game.Mark();
+        game.Click($"{CarWashWindowTests.Wash}/Return");
+        game.WaitForLog("[Session] Car wash left: the start screen", mark);
+        Assert.True((bool)game.Save()!["isNewWash"]!); // left early: the next wash is guided again
+        game.Close();
     }
 }

@@ -21,7 +21,7 @@ public sealed class GarageWindowTests(VirtualDisplay display) : IClassFixture<Vi
     }
 
     /// <summary>The distance between two neighbouring trucks' centres, in window pixels.</summary>
-    static double Slot(GameWindow game) => game.Find("Garage/Trucks/#1")!.Centre.X - game.Find("Garage/Trucks/#0")!.Centre.X;
+    internal static double Slot(GameWindow game) => game.Find("Garage/Trucks/#1")!.Centre.X - game.Find("Garage/Trucks/#0")!.Centre.X;
 
     /// <summary>Drags the carousel by whole slots (positive: towards later trucks), above the trucks' middles (clear of the locks).</summary>
     static void DragSlots(GameWindow game, double slots)
@@ -33,7 +33,7 @@ public sealed class GarageWindowTests(VirtualDisplay display) : IClassFixture<Vi
     }
 
     /// <summary>Waits until the truck was selected after the mark and its glide to the middle is over.</summary>
-    static void WaitForMiddle(GameWindow game, int truck, Mark since)
+    internal static void WaitForMiddle(GameWindow game, int truck, Mark since)
     {
         game.WaitForLog($"[Garage] Truck {truck} in the middle", since);
         var item = game.WaitFor($"Garage/Trucks/#{truck}", "settled");
@@ -102,6 +102,14 @@ public sealed class GarageWindowTests(VirtualDisplay display) : IClassFixture<Vi
         game.WaitFor("Garage/Back", "gone");
         game.Ready("Ingame/Garage");
     }
+}
+
+/// <summary>The garage's carousel at five frames a second, where a lift and the next press fall between two frames.</summary>
+public sealed class GarageAtLowFrameRateWindowTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    readonly string dataFolder = Directory.CreateTempSubdirectory("jumbly-garage-slow-").FullName;
+
+    public void Dispose() => Directory.Delete(dataFolder, recursive: true);
 
     [WindowTheory]
     [InlineData(1280, 720)]
@@ -109,17 +117,17 @@ public sealed class GarageWindowTests(VirtualDisplay display) : IClassFixture<Vi
     public void A_finger_lifted_and_put_down_again_within_one_frame_keeps_the_drag_it_ended(int width, int height)
     {
         // Five frames a second: the lift and the next press below both fall between two frames.
-        using var game = StartGame(width, height, "--fps", "5");
-        OpenGarage(game);
+        using var game = GameWindow.StartPlayed(display, dataFolder, (width, height), "--fps", "5");
+        GarageWindowTests.OpenGarage(game);
         var mark = game.Mark();
         var carousel = game.Ready("Garage/Carousel");
         var (x, y) = carousel.At(0.5, 0.2);
-        var slot = Slot(game);
+        var slot = GarageWindowTests.Slot(game);
         var start = ((int)Math.Round(x + slot / 2), y);
         // The second press comes at once after the first drag's lift, where that drag began: the row must
         // not follow the finger back.
         game.Drag(start, -slot, 0, steps: 10, on: carousel);
         game.Drag(start, -slot, 0, steps: 10, on: carousel);
-        WaitForMiddle(game, 2, mark);
+        GarageWindowTests.WaitForMiddle(game, 2, mark);
     }
 }
