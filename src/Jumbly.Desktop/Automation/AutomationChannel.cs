@@ -16,6 +16,8 @@ sealed class AutomationChannel : IDisposable, ILogSink
 {
     const int MaxLogLines = 20_000, MaxDeliveries = 2_000;
     const double MaxWaitSeconds = 600;
+    /// <summary>Requests answered between two frames at most; a flood waits for the next ones instead of stalling a frame.</summary>
+    const int MaxRequestsPerFrame = 64;
 
     readonly AutomationSocket socket;
     readonly Runtime runtime;
@@ -70,7 +72,7 @@ sealed class AutomationChannel : IDisposable, ILogSink
     public void BetweenFrames()
     {
         view.Track();
-        while (socket.TryTake(out var request)) Handle(request);
+        for (var taken = 0; taken < MaxRequestsPerFrame && socket.TryTake(out var request); taken++) Handle(request);
         for (var i = 0; i < waiting.Count; i++)
         {
             var w = waiting[i];
