@@ -35,6 +35,8 @@ public sealed class LinuxPackageTests(Packages packages) : IDisposable
     [PackageFact("dpkg", "root")]
     public void TheDebInstallsPlaysWithTheSaveInTheUsersDataFolderAndIsRemovedCleanly()
     {
+        // The machine has one /opt/jumbly: test runs of other checkouts on it take turns.
+        using var turn = MachineWideTurn();
         var installed = Tool.Run("dpkg", "-i", packages.Deb);
         Assert.True(installed.Code == 0, installed.Output);
         string save;
@@ -81,6 +83,23 @@ public sealed class LinuxPackageTests(Packages packages) : IDisposable
         var save = Path.Combine(home, ".local", "share", "jumbly", "Jumbly.orvik");
         Assert.True(File.Exists(save), $"no save in {save}:\n{run.Output}");
         return save;
+    }
+
+    /// <summary>An exclusive lock on a file every checkout's test run uses, waited for while another holds it.</summary>
+    static FileStream MachineWideTurn()
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(5);
+        while (true)
+        {
+            try
+            {
+                return new FileStream(Path.Combine(Path.GetTempPath(), "jumbly-deb-test.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(200);
+            }
+        }
     }
 
     static string[] Lines((int Code, string Output) run)
