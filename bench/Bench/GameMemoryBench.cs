@@ -64,9 +64,9 @@ static class GameMemoryBench
     static double Median(Memory[] values, Func<Memory, double> of) => values.Select(of).Order().ElementAt(values.Length / 2);
 
     /// <param name="Managed">the game's managed heap (MB) and thread count, as it said them</param>
-    sealed record Reading(Memory Game, Memory Others, string[] OthersNames, int LeftRunning, Dictionary<string, double> Managed);
+    internal sealed record Reading(Memory Game, Memory Others, string[] OthersNames, int LeftRunning, Dictionary<string, double> Managed);
 
-    static Reading Launch(string executable)
+    internal static Reading Launch(string executable)
     {
         var data = Directory.CreateTempSubdirectory("jumbly-memory-").FullName;
         try
@@ -145,7 +145,7 @@ static class GameMemoryBench
     }
 
     /// <summary>One process's memory, MB: /proc/ID/status and smaps_rollup, and smaps split by kind of mapping.</summary>
-    readonly record struct Memory(double Rss, double Pss, double Anonymous, double Private, double Heap, double Files, (string Name, double Mb)[] LargestFiles)
+    internal readonly record struct Memory(double Rss, double Pss, double Anonymous, double Private, double Heap, double Files, (string Name, double Mb)[] LargestFiles)
     {
         public static readonly Memory None = new(0, 0, 0, 0, 0, 0, []);
 

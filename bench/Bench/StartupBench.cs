@@ -137,7 +137,8 @@ static class StartupBench
         return null;
     }
 
-    static Dictionary<string, double> Launch(string executable, string[] args, bool probe)
+    /// <param name="environment">more variables for the started program</param>
+    internal static Dictionary<string, double> Launch(string executable, string[] args, bool probe, IReadOnlyDictionary<string, string>? environment = null)
     {
         var data = Directory.CreateTempSubdirectory("jumbly-startup-").FullName;
         try
@@ -151,6 +152,7 @@ static class StartupBench
                 start.Environment["DOTNET_STARTUP_HOOKS"] = typeof(GameProbe).Assembly.Location;
                 start.Environment[GameProbe.ProbeVariable] = "startup";
             }
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
             start.Environment[StartupProbe.LaunchVariable] = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
             using var process = Process.Start(start) ?? throw new InvalidOperationException($"{executable} did not start");
             var errors = process.StandardError.ReadToEndAsync();

@@ -26,6 +26,15 @@ public static class GameProbe
         {
             case "startup": StartupProbe.Install(); break;
             case "memory": MemoryProbe.Install(); break;
+            // In place of the game: the process ends once they have run.
+            case "frames" or "frames-bare" or "bare-memory":
+                FrameProbe.Run(probe);
+                Environment.Exit(0);
+                break;
+            case "tweens":
+                TweenProbe.Run();
+                Environment.Exit(0);
+                break;
         }
     }
 

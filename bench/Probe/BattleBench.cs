@@ -23,7 +23,7 @@ public static class BattleBench
     const int WarmUpFrames = 60;
     const int StretchFrames = 360;
     /// <summary>Three taps a second: down on one frame, up on the next.</summary>
-    const int TapEveryFrames = 20;
+    internal const int TapEveryFrames = 20;
 
     public static string Run(string assetsFolder)
     {
@@ -198,7 +198,7 @@ public static class BattleBench
     }
 
     /// <summary>The game scene with a duel opened the way the intro opens it, and a finger on the child's truck.</summary>
-    sealed class Battle
+    internal sealed class Battle
     {
         const float IntroSeconds = 2.75f;
         readonly Runtime runtime;
@@ -259,7 +259,7 @@ public static class BattleBench
         public override string ToString() => $"median {Median:0.000} ms, p95 {P95:0.000} ms per frame";
     }
 
-    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Defeats)
+    internal sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Defeats)
     {
         public override string ToString()
         {

@@ -43,7 +43,7 @@ public static class WashBench
         SessionWindowBench.Run<Stretch>(assetsFolder, Width, Height, "Jumbly wash bench", runtime => Wash.Start(runtime).Play, stretch => stretch.Timing);
 
     /// <summary>The game scene with a wash started the way the garage starts it, and a finger on the spray.</summary>
-    sealed class Wash
+    internal sealed class Wash
     {
         readonly Runtime runtime;
         readonly CarWashInteract spray;
@@ -97,7 +97,7 @@ public static class WashBench
             finally { GameManager.OnSprayBubble -= onStroke; }
         }
 
-        void Grab()
+        public void Grab()
         {
             var at = Screen(spray.transform.position);
             runtime.Input.SetPointer(0, true, at);
@@ -109,7 +109,7 @@ public static class WashBench
             }
         }
 
-        void Step(bool scrubbing, Action step)
+        public void Step(bool scrubbing, Action step)
         {
             if (scrubbing) runtime.Input.SetPointer(0, true, Over(++frame));
             step();
@@ -130,7 +130,7 @@ public static class WashBench
         }
     }
 
-    sealed record Stretch(string Name, Timing Timing, long[] Bytes, bool[] StrokeFrames, int Strokes)
+    internal sealed record Stretch(string Name, Timing Timing, long[] Bytes, bool[] StrokeFrames, int Strokes)
     {
         public override string ToString()
         {

@@ -31,7 +31,7 @@ public static class CoreBench
     }
 
     /// <summary>Moves, scales, rotations and free floats, all endless, a quarter on real time.</summary>
-    static void AddTweens(HeadlessHost host, int count)
+    internal static void AddTweens(HeadlessHost host, int count)
     {
         Tween.SetCapacity(count, 0);
         for (var i = 0; i < count; i++)
@@ -88,6 +88,13 @@ public static class CoreBench
 
     internal static string Measure(string name, Action<HeadlessHost> build)
     {
+        var (median, p95, bytes) = TimeFrames(build);
+        return $"  {name,-18} median {median,7:0.000} ms, p95 {p95,7:0.000} ms, {bytes:0.#} bytes/frame over {MeasuredFrames} frames";
+    }
+
+    /// <summary>Median and p95 frame cost (ms) and bytes allocated per frame of a headless scene, once warmed up.</summary>
+    internal static (double Median, double P95, double BytesPerFrame) TimeFrames(Action<HeadlessHost> build)
+    {
         using var host = new HeadlessHost(new HeadlessOptions { FrameRate = 120 });
         build(host);
         var warming = Stopwatch.StartNew();
@@ -107,8 +114,7 @@ public static class CoreBench
 
         Array.Sort(ticks);
         static double Ms(long t) => t * 1000.0 / Stopwatch.Frequency;
-        return $"  {name,-18} median {Ms(ticks[MeasuredFrames / 2]),7:0.000} ms, p95 {Ms(ticks[MeasuredFrames * 95 / 100]),7:0.000} ms, " +
-               $"{allocated / (double)MeasuredFrames:0.#} bytes/frame over {MeasuredFrames} frames";
+        return (Ms(ticks[MeasuredFrames / 2]), Ms(ticks[MeasuredFrames * 95 / 100]), allocated / (double)MeasuredFrames);
     }
 
     internal static string CpuModel()

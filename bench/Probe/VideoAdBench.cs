@@ -78,21 +78,7 @@ public static class VideoAdBench
 
     static string Play(Runtime runtime, string video, Action frame, PixelTextures? uploads)
     {
-        GameBoot.Register();
-        runtime.LoadSceneNow(GameBoot.GameScene);
-        var client = new GameObject("In-house").AddComponent<PelkAdsManager>();
-        var format = client.VideoRewardAds;
-        var asset = new AdAsset(Resources.Load<Sprite>("ui/buttons/icons/star")!, Resources.Load<Sprite>("story/versus")!,
-            video, "Bench Game", "https://example.org/bench");
-        format.Show("", asset, null);
-        var player = format.bannerVideo_VideoPlayer;
-        var wait = Stopwatch.StartNew();
-        while (!player.isPlaying && wait.Elapsed.TotalSeconds < 20)
-        {
-            frame();
-            Thread.Sleep(5);
-        }
-        if (!player.isPlaying) return "the video did not start";
+        if (Start(runtime, video, frame) is not { } player) return "the video did not start";
 
         var pace = Stopwatch.StartNew();
         var next = 0.0;
@@ -129,8 +115,28 @@ public static class VideoAdBench
                $"{shown} video frames shown in {StretchFrames * FrameSeconds:0.#} s{uploaded}";
     }
 
+    /// <summary>The in-house rewarded video shown over the game scene; its player once it plays, null if it never starts.</summary>
+    internal static VideoPlayer? Start(Runtime runtime, string video, Action frame)
+    {
+        GameBoot.Register();
+        runtime.LoadSceneNow(GameBoot.GameScene);
+        var client = new GameObject("In-house").AddComponent<PelkAdsManager>();
+        var format = client.VideoRewardAds;
+        var asset = new AdAsset(Resources.Load<Sprite>("ui/buttons/icons/star")!, Resources.Load<Sprite>("story/versus")!,
+            video, "Bench Game", "https://example.org/bench");
+        format.Show("", asset, null);
+        var player = format.bannerVideo_VideoPlayer;
+        var wait = Stopwatch.StartNew();
+        while (!player.isPlaying && wait.Elapsed.TotalSeconds < 20)
+        {
+            frame();
+            Thread.Sleep(5);
+        }
+        return player.isPlaying ? player : null;
+    }
+
     /// <summary>A 30-second advert-like video with sound (640x360, 24 fps), made with ffmpeg.</summary>
-    static string MakeVideo(string folder)
+    internal static string MakeVideo(string folder)
     {
         var path = Path.Combine(folder, "bench-advert.mp4");
         var info = new ProcessStartInfo(Ffmpeg.ToolPath("ffmpeg")) { UseShellExecute = false, RedirectStandardError = true };

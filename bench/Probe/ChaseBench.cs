@@ -45,7 +45,7 @@ public static class ChaseBench
         SessionWindowBench.Run<Stretch>(assetsFolder, Width, Height, "Jumbly chase bench", runtime => Chase.Start(runtime).Play, stretch => stretch.Timing);
 
     /// <summary>A chase made from its template over the game scene, past its start, that never reaches its catch.</summary>
-    sealed class Chase
+    internal sealed class Chase
     {
         readonly Runtime runtime;
         readonly CatchCarSession session;
@@ -101,7 +101,7 @@ public static class ChaseBench
         }
 
         /// <summary>Swipes go up and down in turn, each a 300 px stroke in the middle of the screen.</summary>
-        void Step(bool swiping, int index, Action frame)
+        public void Step(bool swiping, int index, Action frame)
         {
             var phase = index % SwipeEveryFrames;
             var up = index / SwipeEveryFrames % 2 == 0;
@@ -115,7 +115,7 @@ public static class ChaseBench
         }
     }
 
-    sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges, long[] Quiet)
+    internal sealed record Stretch(string Name, Timing Timing, long[] Bytes, int Dodges, long[] Quiet)
     {
         public override string ToString()
         {
