@@ -39,6 +39,11 @@ public class IngamePanel : Behaviour
     public int idImageHolder;
     public Tween tween;
 
+    /// <summary>Made once: the beat starts itself again every second or so for as long as the battle shows.</summary>
+    readonly Action beatAgain;
+
+    public IngamePanel() => beatAgain = BeatBoostButton;
+
     protected override void Awake()
     {
         data = GameManager.Instance?.EnemyTruckData;
@@ -98,7 +103,7 @@ public class IngamePanel : Behaviour
             .AppendInterval(BeatPause)
             .Append(button.TweenScale(BeatScale, BeatSeconds))
             .Append(button.TweenScale(1f, BeatSeconds))
-            .OnComplete(BeatBoostButton)
+            .OnComplete(beatAgain)
             .SetTarget(this);
     }
 

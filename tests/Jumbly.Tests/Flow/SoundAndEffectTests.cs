@@ -109,7 +109,7 @@ public class SoundAndEffectTests : IDisposable
     }
 
     [Fact]
-    public void SpawnEffectLivesTwoAndAQuarterSecondsOrGoesWithItsParent()
+    public void SpawnEffectShowsTwoAndAQuarterSecondsOrGoesWithItsParentAndIsPlayedAgainOnceDone()
     {
         var effects = EffectManager.Instance!;
         var keeper = new GameObject("Keeper").transform;
@@ -122,8 +122,15 @@ public class SoundAndEffectTests : IDisposable
         EngineObject.Destroy(doomed.gameObject);
         host.StepSeconds(2f);
         Assert.False(EngineObject.IsAlive(lost));
-        Assert.True(EngineObject.IsAlive(kept));
+        Assert.True(kept.activeInHierarchy);
         host.StepSeconds(0.35f);
-        Assert.False(EngineObject.IsAlive(kept));
+        Assert.False(kept.activeInHierarchy);
+
+        // The next one is the same effect, moved under its new parent and shown again.
+        var next = new GameObject("Next").transform;
+        effects.PlaySpawnEffect(next);
+        Assert.Same(kept, next.GetChild(0).gameObject);
+        Assert.True(kept.activeInHierarchy);
+        Assert.Equal(0, keeper.childCount);
     }
 }

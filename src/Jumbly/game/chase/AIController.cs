@@ -25,6 +25,22 @@ public class AIController : Behaviour
     public bool hasChoose;
     public bool canMove = true;
     Tween tween;
+    /// <summary>Where the lane change under way ends, and whether it ends a free choice of lane.</summary>
+    Transform? movingTo;
+    bool choosing;
+    // Made once: a lane change or a bump happens every few seconds of a chase, and a new closure each time
+    // is garbage on every one of them.
+    readonly Action arrived, flee;
+    readonly Func<float> speed;
+    readonly Action<float> setSpeed;
+
+    public AIController()
+    {
+        arrived = Arrived;
+        flee = () => SetSpeed(Flee);
+        speed = () => motor2D != null ? motor2D.HorizontalInput : 0f;
+        setSpeed = SetSpeed;
+    }
 
     protected override void Awake()
     {
@@ -41,7 +57,7 @@ public class AIController : Behaviour
     }
 
     public void StartGameplay() =>
-        Tween.DelayedCall(StartDelay, () => SetSpeed(Flee)).SetUpdate(true).SetTarget(this);
+        Tween.DelayedCall(StartDelay, flee).SetUpdate(true).SetTarget(this);
 
     protected override void FixedUpdate()
     {
@@ -69,32 +85,37 @@ public class AIController : Behaviour
         var middle = laneList[1];
         if (currentLane != middle)
         {
-            MoveTo(middle, null);
+            MoveTo(middle, choice: false);
         }
         else if (!hasChoose)
         {
             hasChoose = true;
-            MoveTo(laneList[Random.Shared.Next(2) == 0 ? 0 : 2], () => hasChoose = false);
+            MoveTo(laneList[Random.Shared.Next(2) == 0 ? 0 : 2], choice: true);
         }
     }
 
-    void MoveTo(Transform? lane, Action? done)
+    /// <param name="choice">whether the lane was chosen freely: another choice may follow once it is reached</param>
+    void MoveTo(Transform? lane, bool choice)
     {
         if (lane == null) return;
         tween.Kill();
-        tween = transform.TweenMoveY(lane.position.Y, LaneSeconds).OnComplete(() =>
-        {
-            currentLane = lane;
-            done?.Invoke();
-        }).SetUpdate(true).SetTarget(this);
+        movingTo = lane;
+        choosing = choice;
+        tween = transform.TweenMoveY(lane.position.Y, LaneSeconds).OnComplete(arrived).SetUpdate(true).SetTarget(this);
+    }
+
+    void Arrived()
+    {
+        currentLane = movingTo;
+        if (choosing) hasChoose = false;
     }
 
     /// <summary>The police car hit an obstacle: the thief slows too, so the gap stays about the same.</summary>
     public void OnHitObstacle()
     {
         if (!canMove) return;
-        Tween.To(() => motor2D != null ? motor2D.HorizontalInput : 0f, SetSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
-        Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Flee)).SetUpdate(true).SetTarget(this);
+        Tween.To(speed, setSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
+        Tween.DelayedCall(RestoreSeconds, flee).SetUpdate(true).SetTarget(this);
     }
 
     /// <summary>Caught: standing still, no more avoiding.</summary>

@@ -112,8 +112,9 @@ public class CatchCarSession : Behaviour
     /// <summary>A segment's obstacles come round again as they were (a hit one may have been knocked aside).</summary>
     static void RearmObstacles(Transform segment)
     {
-        foreach (var child in segment.Children)
-            if (child.GetComponent<ChaseObstacle>() is { } o) o.Rearm();
+        // By index: the list's enumerator through its interface would be garbage each time a segment comes round.
+        for (var i = 0; i < segment.childCount; i++)
+            if (segment.GetChild(i).GetComponent<ChaseObstacle>() is { } o) o.Rearm();
     }
 
     public void OnDodgeObstacle()

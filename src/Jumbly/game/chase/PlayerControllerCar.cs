@@ -31,6 +31,18 @@ public class PlayerControllerCar : Behaviour
     Tween tween;
     Tween speedTween;
     bool canMove;
+    // Made once: a bump happens every few seconds of a chase, and a new closure each time is garbage on
+    // every one of them.
+    readonly Func<float> speed;
+    readonly Action<float> setSpeed;
+    readonly Action cruise;
+
+    public PlayerControllerCar()
+    {
+        speed = () => Speed;
+        setSpeed = SetSpeed;
+        cruise = () => SetSpeed(Cruise);
+    }
 
     public bool CanMove => canMove;
 
@@ -97,13 +109,13 @@ public class PlayerControllerCar : Behaviour
         if (!canMove) return;
         if (other.CompareTag("Obstacle"))
         {
-            Log.Info("[Chase] Hit " + other.gameObject.Name);
+            Log.Info(HitLine(other.gameObject.Name));
             EffectManager.Instance?.PlaySpawnEffect(other.transform);
             EventDispatcher.Instance.Dispatch(new EventKey.OnHitObstacle());
             speedTween.Kill();
-            speedTween = Tween.To(() => Speed, SetSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
+            speedTween = Tween.To(speed, setSpeed, Slowed, SlowDownSeconds).SetUpdate(true).SetTarget(this);
             // Each hit restores its own second later, even when a later hit is slowing the car again.
-            Tween.DelayedCall(RestoreSeconds, () => SetSpeed(Cruise)).SetUpdate(true).SetTarget(this);
+            Tween.DelayedCall(RestoreSeconds, cruise).SetUpdate(true).SetTarget(this);
             SoundManager.Instance?.PlaySFXHit();
         }
         else if (other.CompareTag("Dodge"))
@@ -122,6 +134,15 @@ public class PlayerControllerCar : Behaviour
         SetSpeed(0f);
         if (siren != null) siren.Stop();
     }
+
+    /// <summary>The log line of a hit, made once per kind of obstacle rather than at every bump.</summary>
+    string HitLine(string obstacle)
+    {
+        if (!hitLines.TryGetValue(obstacle, out var line)) hitLines[obstacle] = line = "[Chase] Hit " + obstacle;
+        return line;
+    }
+
+    readonly Dictionary<string, string> hitLines = new();
 
     float Speed => motor2D != null ? motor2D.HorizontalInput : 0f;
 

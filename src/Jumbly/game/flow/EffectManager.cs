@@ -16,8 +16,14 @@ public class EffectManager : Behaviour
     public GameObject? itemEffect;
     /// <summary>Celebration effects; one is chosen at random each time.</summary>
     public GameObject[] winEffect = [];
-    /// <summary>Template instantiated for each appearance effect.</summary>
+    /// <summary>Template of the appearance effects.</summary>
     public GameObject? appearEffect;
+
+    /// <summary>
+    /// Appearance effects made so far, played again once done: a chase bumps into something every few seconds,
+    /// and a copy of the template each time was some 8 kB of garbage on every bump.
+    /// </summary>
+    readonly List<Appearance> appearances = new();
 
     protected override void Awake()
     {
@@ -64,13 +70,44 @@ public class EffectManager : Behaviour
         StartRoutine(DeactivateLater(effect, duration, callback, resetToOrigin: true));
     }
 
-    /// <summary>A new appearance effect under the given parent, removed after 2.25 s (or with its parent).</summary>
+    /// <summary>An appearance effect under the given parent, shown for 2.25 s (or until its parent goes).</summary>
     public void PlaySpawnEffect(Transform spawnPos)
     {
         if (appearEffect == null) return;
-        var effect = Instantiate(appearEffect, spawnPos);
-        effect.SetActive(true);
-        StartRoutine(DestroyLater(effect));
+        appearances.RemoveAll(static a => !IsAlive(a.Effect));
+        var appearance = appearances.Find(static a => !a.Effect.activeSelf);
+        if (appearance == null)
+        {
+            appearance = new Appearance(Instantiate(appearEffect, spawnPos));
+            appearances.Add(appearance);
+        }
+        else
+        {
+            // Where a new copy would be: the template's own place under the new parent.
+            var t = appearance.Effect.transform;
+            t.SetParent(spawnPos, false);
+            t.localPosition = appearEffect.transform.localPosition;
+            t.localRotation = appearEffect.transform.localRotation;
+            t.localScale = appearEffect.transform.localScale;
+        }
+        appearance.Effect.SetActive(true);
+        Tween.DelayedCall(SpawnEffectSeconds, appearance.End).SetUpdate(true).SetTarget(this);
+    }
+
+    /// <summary>One appearance effect and what switches it off again, made once with it.</summary>
+    sealed class Appearance
+    {
+        public Appearance(GameObject effect)
+        {
+            Effect = effect;
+            End = () =>
+            {
+                if (IsAlive(Effect)) Effect.SetActive(false);
+            };
+        }
+
+        public GameObject Effect { get; }
+        public Action End { get; }
     }
 
     GameObject? PickWinEffect() => winEffect.Length == 0 ? null : winEffect[Random.Shared.Next(winEffect.Length)];
@@ -86,9 +123,4 @@ public class EffectManager : Behaviour
         callback?.Invoke();
     }
 
-    static IEnumerator DestroyLater(GameObject effect)
-    {
-        yield return new WaitRealSeconds(SpawnEffectSeconds);
-        Destroy(effect);
-    }
 }

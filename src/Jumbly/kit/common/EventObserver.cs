@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jumbly.Engine;
 
 namespace Orvik.Observer;
@@ -215,7 +216,24 @@ public class ParamsEventObserver : EventObserver<Type, IEventParams?>
     public void Dispatch<T>(T param) where T : IEventParams
     {
         SetPrefixOf<T>();
-        Dispatch(typeof(T), param);
+        Dispatch(typeof(T), IsDefault(param) ? Boxed<T>.Default : param);
+    }
+
+    /// <summary>
+    /// Whether the record is all zero bytes, as the game's many empty records always are: those are handed out
+    /// boxed once, so a chase's bumps and dodges do not box a new one each time (a listener only reads it).
+    /// </summary>
+    static bool IsDefault<T>(T param) where T : IEventParams
+    {
+        if (!typeof(T).IsValueType || RuntimeHelpers.IsReferenceOrContainsReferences<T>()) return false;
+        foreach (var b in MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<T, byte>(ref param), Unsafe.SizeOf<T>()))
+            if (b != 0) return false;
+        return true;
+    }
+
+    static class Boxed<T> where T : IEventParams
+    {
+        public static readonly IEventParams? Default = default(T);
     }
 
     void SetPrefixOf<T>() => LogPrefix = typeof(T).FullName ?? typeof(T).Name;
