@@ -114,7 +114,9 @@ public static class FirebaseAnalytics
                 };
             line["parameters"] = values;
         }
-        var text = line.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+        // Compact, with the default options: a new set of options per event built the serializer's type
+        // metadata again each time, some 130 kB on the main thread for the event of a level won.
+        var text = line.ToJsonString();
         lock (Gate)
         {
             try
