@@ -113,7 +113,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     static RaylibTexture Track<TKey>(Dictionary<TKey, RaylibTexture> byKey, TKey key, int width, int height, Func<RgbaImage> bake, bool bakesOnAnyThread)
         where TKey : notnull
     {
-        var texture = new RaylibTexture(key.ToString()!, width, height, bake, bakesOnAnyThread, (t, loaded) =>
+        var texture = new RaylibTexture(key, width, height, bake, bakesOnAnyThread, (t, loaded) =>
         {
             if (loaded) byKey[key] = t;
             else if (byKey.TryGetValue(key, out var current) && current == t) byKey.Remove(key);

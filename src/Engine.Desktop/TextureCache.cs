@@ -9,18 +9,20 @@ namespace Jumbly.Engine.Desktop;
 /// </summary>
 public sealed class RaylibTexture : ITexture
 {
+    readonly object key;
     readonly Func<RgbaImage> bake;
     readonly bool bakesOnAnyThread;
     readonly Action<RaylibTexture, bool> residencyChanged;
     Task<RgbaImage>? baking;
     Texture2D gpu;
 
+    /// <param name="key">what the texture shows (a sprite at a size, a text request), told in messages</param>
     /// <param name="bakesOnAnyThread">Whether <paramref name="bake"/> may run on a worker thread.</param>
     /// <param name="residencyChanged">Told true when the texture is (re)loaded and false when the cache unloads it,
     /// so its owner can find it by key while it is loaded and forget it after.</param>
-    internal RaylibTexture(string description, int width, int height, Func<RgbaImage> bake, bool bakesOnAnyThread, Action<RaylibTexture, bool> residencyChanged)
+    internal RaylibTexture(object key, int width, int height, Func<RgbaImage> bake, bool bakesOnAnyThread, Action<RaylibTexture, bool> residencyChanged)
     {
-        Description = description;
+        this.key = key;
         Width = width;
         Height = height;
         this.bake = bake;
@@ -28,7 +30,8 @@ public sealed class RaylibTexture : ITexture
         this.residencyChanged = residencyChanged;
     }
 
-    internal string Description { get; }
+    /// <summary>Made when told: a sprite drawn shrinking makes a texture at each size step it passes.</summary>
+    internal string Description => key.ToString()!;
     public int Width { get; }
     public int Height { get; }
     internal long Bytes => 4L * Width * Height;
