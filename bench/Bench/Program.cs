@@ -5,7 +5,7 @@ public static class Program
 {
     static readonly Dictionary<string, (string about, Func<string[], string> run)> Benchmarks = new()
     {
-        ["table"] = ("the figures a player feels, on the shipped native build beside bare Raylib taking turns: start-up, every mode's frame, bytes per frame and per tap, tweens, memory in a duel; one table of medians, min..max and n (needs a display) [sections: startup frames tweens memory]",
+        ["table"] = ("the figures a player feels, on the shipped native build beside bare Raylib taking turns: start-up, every mode's frame, bytes per frame and per tap, tweens, memory in a duel; one table of medians, min..max and n (needs a display) [sections: startup frames tweens memory] [a build with the probe in]",
             TableBench.Run),
         ["core"] = ("frame cost of 10,000 tweens and 5,000 components, bytes allocated per frame", _ => CoreBench.Run()),
         ["ui"] = ("frame cost and bytes per frame of a full UI screen, still and while dragging", _ => UIBench.Run()),

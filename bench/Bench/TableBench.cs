@@ -22,13 +22,16 @@ static class TableBench
 
     static readonly string[] Sections = ["startup", "frames", "tweens", "memory"];
 
-    /// <param name="only">sections to run (startup, frames, tweens, memory); none runs them all</param>
-    public static string Run(string[] only)
+    /// <param name="args">sections to run (startup, frames, tweens, memory; none runs them all), and the path of a
+    /// build with the probe in to measure instead of building one (an older build, a variant)</param>
+    public static string Run(string[] args)
     {
-        if (only.FirstOrDefault(s => !Sections.Contains(s)) is { } unknown) return $"table: no section {unknown} (sections: {string.Join(", ", Sections)})";
+        var given = args.FirstOrDefault(File.Exists);
+        var only = args.Where(a => a != given).ToArray();
+        if (only.FirstOrDefault(s => !Sections.Contains(s)) is { } unknown) return $"table: no section or executable {unknown} (sections: {string.Join(", ", Sections)})";
         bool Runs(string section) => only.Length == 0 || only.Contains(section);
         if (DisplayCheck.Problem() is { } problem) return $"table: skipped, {problem}";
-        var game = StartupBench.BuildProbed() ?? throw new InvalidOperationException("the table bench runs in a repository: no ./jumbly above it");
+        var game = given ?? StartupBench.BuildProbed() ?? throw new InvalidOperationException("the table bench runs in a repository: no ./jumbly above it");
         var lines = new List<Line>();
         var loads = new List<double> { Load() };
         var video = Directory.CreateTempSubdirectory("jumbly-table-").FullName;
@@ -44,7 +47,7 @@ static class TableBench
             Directory.Delete(video, recursive: true);
         }
         var report = new StringBuilder();
-        report.AppendLine($"table: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}; " +
+        report.AppendLine($"table of {game}: {Environment.ProcessorCount} logical CPUs, {CoreBench.CpuModel()}, .NET {Environment.Version}; " +
                           $"load average {loads.Min():0.#}-{loads.Max():0.#} over the run; figures are median (min..max, n)");
         report.AppendLine();
         report.AppendLine("| figure | game | peer | ratio | load |");
