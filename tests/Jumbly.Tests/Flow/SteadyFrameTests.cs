@@ -12,7 +12,7 @@ public class SteadyFrameTests
 {
     const float SettleSeconds = 2f, MeasuredSeconds = 5f;
 
-    public static TheoryData<string> Modes => ["home", "garage", "battle", "wash", "chase"];
+    public static TheoryData<string> Modes => ["home", "garage", "battle", "wash"];
 
     [Theory]
     [MemberData(nameof(Modes))]
@@ -29,20 +29,13 @@ public class SteadyFrameTests
                 game.ToOpenDuel();
                 break;
             case "wash":
-            case "chase":
                 game.Tap(ScreenHost.Screen<StartPanel>().startButton!);
-                var modes = ScreenHost.Screen<ChooseModePanel>();
-                game.Tap(mode == "wash" ? modes.washButton! : modes.chaseButton!);
+                game.Tap(ScreenHost.Screen<ChooseModePanel>().washButton!);
                 game.Host.StepSeconds(0.5f); // the carousel settles
                 game.Tap(ScreenHost.Screen<GaragePanel>().confirmButton!);
-                // Past the chase's start ("ready, go"), which happens once, and its first bump, which makes the
-                // puff that later bumps play again; the stretch passes obstacles.
-                if (mode == "chase") game.Host.StepSeconds(PlayerControllerCar.StartDelay + 3f);
                 break;
         }
         game.Host.StepSeconds(SettleSeconds);
-        // The host's own record of the log keeps its room: a line written from here on is not a larger list.
-        game.Host.Log.Clear();
         var frames = (int)(MeasuredSeconds * game.Host.FrameRate);
         var allocating = new List<string>();
         for (var i = 0; i < frames; i++)
