@@ -24,6 +24,8 @@ public static class BattleBench
     const int StretchFrames = 360;
     /// <summary>Three taps a second: down on one frame, up on the next.</summary>
     internal const int TapEveryFrames = 20;
+    /// <summary>Extra bystanders of the crowded battles.</summary>
+    internal static readonly int[] Crowds = [100, 400];
 
     public static string Run(string assetsFolder)
     {
@@ -175,15 +177,9 @@ public static class BattleBench
             var tapping = battle.Play(tapping: true, EngineFrame);
             report.AppendLine($"  engine {tapping}");
 
-            var cone = GameObject.Find("Cone")!;
-            var extras = 0;
-            foreach (var wanted in new[] { 100, 400 })
+            foreach (var wanted in Crowds)
             {
-                for (; extras < wanted; extras++)
-                {
-                    var copy = EngineObject.Instantiate(cone, cone.transform.parent);
-                    copy.transform.localPosition = cone.transform.localPosition + new Vector3((extras % 40 - 20) * 0.35f, extras / 40 * 0.3f, 0f);
-                }
+                battle.CrowdUpTo(wanted);
                 var crowd = battle.Play(tapping: false, EngineFrame);
                 report.AppendLine($"  {wanted} extra bystanders: engine {crowd}");
                 report.AppendLine($"  ratio engine/bare at {wanted} extra bystanders: {Ratio(crowd)}");
@@ -236,6 +232,19 @@ public static class BattleBench
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
             }
             return new Stretch(tapping ? "taps" : "no taps", Timing.Of(ticks), bytes, GameManager.Instance.Count - defeatsBefore);
+        }
+
+        int extras;
+
+        /// <summary>Copies of the cone beside it, rows of 40, until there are this many.</summary>
+        public void CrowdUpTo(int wanted)
+        {
+            var cone = GameObject.Find("Cone")!;
+            for (; extras < wanted; extras++)
+            {
+                var copy = EngineObject.Instantiate(cone, cone.transform.parent);
+                copy.transform.localPosition = cone.transform.localPosition + new Vector3((extras % 40 - 20) * 0.35f, extras / 40 * 0.3f, 0f);
+            }
         }
 
         public void Step(bool tapping, int index, Action frame)

@@ -51,7 +51,7 @@ public static class FrameProbe
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     DataFolder = Path.Combine(data, name), AssetsFolder = assets, ScreenWidth = Width, ScreenHeight = Height,
-                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false,
+                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false, Video = new FfmpegVideoSource(),
                 });
                 runtime.Graphics = graphics;
                 runtime.SpriteAlphaSource = new RasterAlphaSource();
@@ -106,15 +106,9 @@ public static class FrameProbe
         var battle = Battle.Start(runtime, frame);
         var index = 0;
         Row("battle", runtime, graphics, () => battle.Step(false, index++, frame));
-        var cone = GameObject.Find("Cone")!;
-        var extras = 0;
-        foreach (var wanted in new[] { 100, 400 })
+        foreach (var wanted in Crowds)
         {
-            for (; extras < wanted; extras++)
-            {
-                var copy = EngineObject.Instantiate(cone, cone.transform.parent);
-                copy.transform.localPosition = cone.transform.localPosition + new Vector3((extras % 40 - 20) * 0.35f, extras / 40 * 0.3f, 0f);
-            }
+            battle.CrowdUpTo(wanted);
             Row($"battle+{wanted}", runtime, graphics, () => battle.Step(false, index++, frame));
         }
     }
