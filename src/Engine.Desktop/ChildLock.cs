@@ -57,6 +57,7 @@ public sealed partial class ChildLock : IChildLock
     volatile bool managed;
     volatile int windowFullScreen = -1;
     ulong window;
+    int unmanagedSteps;
 
     ChildLock(nint display, bool enabled)
     {
@@ -129,10 +130,11 @@ public sealed partial class ChildLock : IChildLock
 
     unsafe void Step(byte[] ev)
     {
-        if (window == 0)
+        // Looked for again each second while no window manager lists it: one may take the window over late.
+        if (window == 0 || (!managed && ++unmanagedSteps % (1000 / PollMilliseconds) == 0))
         {
-            window = X11Windows.WindowOf(display, Environment.ProcessId, out var isManaged);
-            managed = isManaged;
+            var found = X11Windows.WindowOf(display, Environment.ProcessId, out var isManaged);
+            if (found != 0) (window, managed) = (found, isManaged);
             if (window == 0) return;
         }
         fixed (byte* e = ev)
