@@ -274,7 +274,7 @@ public sealed class DesktopHost
     /// </summary>
     void ApplyFullScreen()
     {
-        if (f11Pressed) runtime.FullScreen = !runtime.FullScreen;
+        if (f11Pressed && (!runtime.FullScreen || runtime.AskToLeaveFullScreen())) runtime.FullScreen = !runtime.FullScreen;
         f11Pressed = false;
         if (childLock is { Managed: true } managed)
         {

@@ -39,6 +39,13 @@ public static class Application
         remove => Runtime.Require().WantsToQuit -= value;
     }
 
+    /// <summary>Asked when the player leaves fullscreen: a handler that answers false keeps the window fullscreen.</summary>
+    public static event Func<bool>? wantsToLeaveFullScreen
+    {
+        add => Runtime.Require().WantsToLeaveFullScreen += value;
+        remove => Runtime.Require().WantsToLeaveFullScreen -= value;
+    }
+
     /// <summary>The desktop's keys are held for the game (its child lock), so a close should ask a grown-up first.</summary>
     public static bool keyboardHeld => Runtime.Require().KeyboardHeld;
 }

@@ -94,12 +94,20 @@ public sealed partial class Runtime
     /// <summary>Asked when the player closes the window; a handler that answers false keeps the game running.</summary>
     public event Func<bool>? WantsToQuit;
 
+    /// <summary>Asked when the player leaves fullscreen (F11); a handler that answers false keeps it.</summary>
+    public event Func<bool>? WantsToLeaveFullScreen;
+
     /// <summary>The window's close: true when the game may end now.</summary>
-    public bool AskToQuit()
+    public bool AskToQuit() => AllAgree(WantsToQuit);
+
+    /// <summary>F11 in fullscreen: true when the window may go back to a plain one now.</summary>
+    public bool AskToLeaveFullScreen() => AllAgree(WantsToLeaveFullScreen);
+
+    bool AllAgree(Func<bool>? handlers)
     {
         MakeCurrent();
-        if (WantsToQuit == null) return true;
-        foreach (var handler in WantsToQuit.GetInvocationList().Cast<Func<bool>>())
+        if (handlers == null) return true;
+        foreach (var handler in handlers.GetInvocationList().Cast<Func<bool>>())
         {
             try
             {

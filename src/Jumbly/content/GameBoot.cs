@@ -25,16 +25,25 @@ public static class GameBoot
         SceneManager.Register(FirstScene, BuildFirstScene);
         SceneManager.Register(GameScene, BuildGameScene);
         Application.wantsToQuit += AskBeforeClosing;
+        Application.wantsToLeaveFullScreen += AskBeforeLeavingFullScreen;
     }
 
     /// <summary>
     /// While the child lock holds the keyboard, closing the window asks a grown-up first: a passed check quits
     /// (the save is written on the way out, as always), a refused one plays on.
     /// </summary>
-    static bool AskBeforeClosing()
+    static bool AskBeforeClosing() => AskGrownUpWhileHeld(Application.Quit);
+
+    /// <summary>
+    /// F11 would let the keyboard go, and a toddler mashing keys finds it: while the child lock holds, leaving
+    /// fullscreen asks a grown-up too.
+    /// </summary>
+    static bool AskBeforeLeavingFullScreen() => AskGrownUpWhileHeld(() => Screen.fullScreen = false);
+
+    static bool AskGrownUpWhileHeld(Action onPassed)
     {
         if (!Application.keyboardHeld) return true;
-        if (ParentalGate.Current == null) ParentalGate.Ask(Application.Quit);
+        if (ParentalGate.Current == null) ParentalGate.Ask(onPassed);
         return false;
     }
 

@@ -59,8 +59,16 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         managed.Keys("Escape");
         game.WaitForScreen("Home");
 
+        // F11 is a grown-up's key while the keyboard is held: refused, it stays fullscreen; passed, it leaves.
         var mark = game.Mark();
         managed.Keys("F11");
+        game.WaitForLog("[ParentalGate] Asked", mark);
+        game.Click("ParentalGate/Close");
+        game.WaitFor("ParentalGate", "gone");
+        StillPlaying(game, "a refused check for F11");
+        mark = game.Mark();
+        managed.Keys("F11");
+        foreach (var key in GateKeys(game, mark)) game.Click(key);
         game.WaitUntil(new JsonObject { ["fullScreen"] = false });
         game.WaitForLog("Child lock: the keyboard is let go", mark);
         Assert.True(managed.KeyboardIsFree());
@@ -69,8 +77,8 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         Assert.True(File.Exists(SavePath));
     }
 
-    /// <summary>The game's own keys, mashed among the shortcuts (F11 left out: leaving fullscreen is a grown-up's key).</summary>
-    static readonly string[] GameKeys = ["Escape", "space", "Return", "Left", "Right", "Up", "Down", "w", "s"];
+    /// <summary>The game's own keys, mashed among the shortcuts (F11 only opens the grown-up check).</summary>
+    static readonly string[] GameKeys = ["Escape", "space", "Return", "Left", "Right", "Up", "Down", "w", "s", "F11"];
 
     [ManagedFact]
     public void AShortMonkeyMashingShortcutsTapsAndDragsLeavesTheGameInFrontFullscreenAndRunning()
@@ -127,9 +135,7 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
 
         mark = game.Mark();
         Assert.True(X11Window.RequestClose(managed.Name, GameWindow.Title));
-        var asked = game.WaitForLog("[ParentalGate] Asked: ", mark);
-        var words = asked[(asked.IndexOf("Asked: ", StringComparison.Ordinal) + 7)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var keys = words.Select(w => "ParentalGate/Key" + Array.IndexOf(Numbers, w)).ToArray();
+        var keys = GateKeys(game, mark);
         foreach (var key in keys[..^1]) game.Click(key);
         // The last number ends the game: the tap is made, and the end waited for, not its answer.
         var (x, y) = game.Ready(keys[^1]).Centre;
@@ -140,6 +146,14 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
     }
 
     static readonly string[] Numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+
+    /// <summary>The keys that answer the grown-up check asked since <paramref name="mark"/>, in order.</summary>
+    static string[] GateKeys(GameWindow game, Mark mark)
+    {
+        var asked = game.WaitForLog("[ParentalGate] Asked: ", mark);
+        var words = asked[(asked.IndexOf("Asked: ", StringComparison.Ordinal) + 7)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words.Select(w => "ParentalGate/Key" + Array.IndexOf(Numbers, w)).ToArray();
+    }
 
     [ManagedFact]
     public void AGameThatStopsDrawingLetsTheKeyboardGoWithinAboutTwoSeconds()
