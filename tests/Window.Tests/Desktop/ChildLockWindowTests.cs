@@ -68,7 +68,7 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         StillPlaying(game, "a refused check for F11");
         mark = game.Mark();
         managed.Keys("F11");
-        foreach (var key in GateKeys(game, mark)) game.Click(key);
+        foreach (var key in game.GrownUpCheckKeys(mark)) game.Click(key);
         game.WaitUntil(new JsonObject { ["fullScreen"] = false });
         game.WaitForLog("Child lock: the keyboard is let go", mark);
         Assert.True(managed.KeyboardIsFree());
@@ -135,7 +135,7 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
 
         mark = game.Mark();
         Assert.True(X11Window.RequestClose(managed.Name, GameWindow.Title));
-        var keys = GateKeys(game, mark);
+        var keys = game.GrownUpCheckKeys(mark);
         foreach (var key in keys[..^1]) game.Click(key);
         // The last number ends the game: the tap is made, and the end waited for, not its answer.
         var (x, y) = game.Ready(keys[^1]).Centre;
@@ -143,16 +143,6 @@ public sealed class ChildLockWindowTests(ManagedDisplay managed) : IClassFixture
         Assert.Equal(0, game.Run.WaitForExit());
         Assert.True(File.Exists(SavePath));
         Assert.True(managed.KeyboardIsFree());
-    }
-
-    static readonly string[] Numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
-
-    /// <summary>The keys that answer the grown-up check asked since <paramref name="mark"/>, in order.</summary>
-    static string[] GateKeys(GameWindow game, Mark mark)
-    {
-        var asked = game.WaitForLog("[ParentalGate] Asked: ", mark);
-        var words = asked[(asked.IndexOf("Asked: ", StringComparison.Ordinal) + 7)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return words.Select(w => "ParentalGate/Key" + Array.IndexOf(Numbers, w)).ToArray();
     }
 
     [ManagedFact]

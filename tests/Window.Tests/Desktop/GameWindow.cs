@@ -127,6 +127,16 @@ public sealed class GameWindow : IDisposable
         Ok(Channel.Ask("events", new JsonObject { ["since"] = since.Events }))["events"]!.AsArray().Select(n => (string)n!).ToList();
 
     /// <summary>The live save record (level, flags, truck locks); null before the game has loaded it.</summary>
+    static readonly string[] Numbers = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"];
+
+    /// <summary>The keys that answer the grown-up check asked since <paramref name="since"/>, in order.</summary>
+    public string[] GrownUpCheckKeys(Mark since)
+    {
+        var asked = WaitForLog("[ParentalGate] Asked: ", since);
+        var words = asked[(asked.IndexOf("Asked: ", StringComparison.Ordinal) + 7)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words.Select(w => "ParentalGate/Key" + Array.IndexOf(Numbers, w)).ToArray();
+    }
+
     public JsonObject? Save() => Ok(Channel.Ask("save"))["save"] as JsonObject;
 
     // ------------------------------------------------------------------ real input

@@ -68,8 +68,11 @@ public sealed class WindowStateTests(ManagedDisplay managed) : IClassFixture<Man
         game.WaitUntil(new JsonObject { ["size"] = new JsonArray(VirtualDisplay.Width, VirtualDisplay.Height) });
         Assert.Equal(windowed, Middle(game));
 
-        // Out again (through the keyboard the fullscreen game holds): the size it had, the same truck.
+        // Out again (through the keyboard the fullscreen game holds, past the grown-up check): the size it
+        // had, the same truck.
+        mark = game.Mark();
         managed.Keys("F11");
+        foreach (var key in game.GrownUpCheckKeys(mark)) game.Click(key);
         game.WaitUntil(new JsonObject { ["fullScreen"] = false });
         game.WaitUntil(new JsonObject { ["size"] = new JsonArray(1280, 720) });
         Assert.Equal(windowed, Middle(game));

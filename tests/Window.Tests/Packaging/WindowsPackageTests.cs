@@ -86,26 +86,39 @@ public sealed class WindowsPackageTests(Packages packages) : IDisposable
     {
         using var display = new VirtualDisplay();
         var exe = Unpacked();
-        using var game = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--offline", "--size", "1280x720");
+        using (var game = StartFocused(display, exe))
+        {
+            Xdotool(display, "key", "F11");
+            game.WaitForLine("Child lock: the keyboard is held");
+            Xdotool(display, "key", "super", "alt+Tab", "alt+Escape", "ctrl+Escape", "alt+F4");
+            // The window's own close button, as the desktop sends it: while the keyboard is held it asks a grown-up.
+            Assert.True(X11Window.RequestClose(display.Name, "Jumbly"), "the game's window is gone");
+            game.WaitForLine("Window close: the game asked first and plays on");
+            // F11 out of fullscreen asks a grown-up too, and the keyboard stays held meanwhile.
+            Xdotool(display, "key", "F11");
+            game.WaitForLine("[ParentalGate] Asked");
+            var held = game.Lines.SkipWhile(l => !l.Contains("keyboard is held", StringComparison.Ordinal)).ToList();
+            Assert.DoesNotContain(held, l => l.Contains("let go", StringComparison.Ordinal));
+            // One close asked about, the button's: Alt+F4 never reached the window.
+            Assert.Single(held, l => l.Contains("Window close", StringComparison.Ordinal));
+            // Ended from outside, as a grown-up's terminal would, so the next start has the data folder to itself.
+            System.Diagnostics.Process.GetProcessById(game.Id).Kill(entireProcessTree: true);
+            game.WaitForExit(60);
+        }
+
+        using var plain = StartFocused(display, exe);
+        Xdotool(display, "key", "alt+F4"); // in a plain window it closes the game, as everywhere
+        Assert.Equal(0, plain.WaitForExit(60));
+        Assert.Contains("Window closed", plain.Output, StringComparison.Ordinal);
+    }
+
+    ProgramRun StartFocused(VirtualDisplay display, string exe)
+    {
+        var game = ProgramRun.Native(display.Name, WineEnvironment(display.Name), Tool.Wine!, exe, "--offline", "--size", "1280x720");
         game.WaitForLine("Aspect:", 120);
         var window = Xdotool(display, "search", "--all", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Jumbly$").Trim();
         Xdotool(display, "windowfocus", "--sync", window);
-
-        Xdotool(display, "key", "F11");
-        game.WaitForLine("Child lock: the keyboard is held");
-        Xdotool(display, "key", "super", "alt+Tab", "alt+Escape", "ctrl+Escape", "alt+F4");
-        // The window's own close button, as the desktop sends it: while the keyboard is held it asks a grown-up.
-        Assert.True(X11Window.RequestClose(display.Name, "Jumbly"), "the game's window is gone");
-        game.WaitForLine("Window close: the game asked first and plays on");
-        Xdotool(display, "key", "F11");
-        game.WaitForLine("Child lock: the keyboard is let go");
-        var held = game.Lines.SkipWhile(l => !l.Contains("keyboard is held", StringComparison.Ordinal)).TakeWhile(l => !l.Contains("let go", StringComparison.Ordinal));
-        // One close asked about, the button's: Alt+F4 never reached the window.
-        Assert.Single(held, l => l.Contains("Window close", StringComparison.Ordinal));
-
-        Xdotool(display, "key", "alt+F4"); // in a plain window it closes the game, as everywhere
-        Assert.Equal(0, game.WaitForExit(60));
-        Assert.Contains("Window closed", game.Output, StringComparison.Ordinal);
+        return game;
     }
 
     static string Xdotool(VirtualDisplay display, params string[] args)
