@@ -2,8 +2,8 @@ using Jumbly.Engine;
 
 /// <summary>
 /// The grown-up check in front of everything that leads out of the game (the store page, advert clicks,
-/// other apps): three numbers written in words must be tapped in order on a keypad of 1 to 9. A child who
-/// cannot read passes by random taps once in 729 tries, and a wrong number ends the try (a second question
+/// other apps): three different numbers written in words must be tapped in order on a keypad of 1 to 9. A child
+/// who cannot read passes by random taps once in 504 tries, never by hammering one key, and a wrong number ends the try (a second question
 /// is offered once), shaking the check with a sound first so the grown-up sees it was wrong. It draws over every screen and advert and works while game time is frozen.
 /// </summary>
 public class ParentalGate : Behaviour
@@ -118,7 +118,12 @@ public class ParentalGate : Behaviour
     {
         asked++;
         typed = 0;
-        for (var i = 0; i < Digits; i++) answer[i] = Random.Shared.Next(1, 10);
+        // Three different numbers: a toddler hammering one key must never get through.
+        for (var i = 0; i < Digits; i++)
+        {
+            do answer[i] = Random.Shared.Next(1, 10);
+            while (Array.IndexOf(answer, answer[i], 0, i) >= 0);
+        }
         var words = string.Join("  ", answer.Select(n => Words[n]));
         if (question != null) question.text = words;
         // What the screen shows, for the window's tools; the log is nothing a child sees.

@@ -72,7 +72,7 @@ public class RateUsTests : IDisposable
     [Fact]
     public void RandomTapsOnTheKeypadDoNotGetThrough()
     {
-        // A child who cannot read presses keys at random: each opening gives at most two tries of 1 in 729.
+        // A child who cannot read presses keys at random: each opening gives at most two tries of 1 in 504.
         var random = new Random(7);
         var passes = 0;
         for (var opening = 0; opening < 30; opening++)
@@ -85,6 +85,23 @@ public class RateUsTests : IDisposable
             }
         }
         Assert.True(passes <= 1, $"random taps passed {passes} of 30 gates");
+    }
+
+    [Fact]
+    public void HammeringOneKeyNeverGetsThrough()
+    {
+        // A burst on one key, the key that happens to be the question's first number.
+        var passes = 0;
+        for (var opening = 0; opening < 300; opening++)
+        {
+            var gate = ParentalGate.Ask(() => passes++)!;
+            while (ParentalGate.Current != null)
+            {
+                gate.Press(gate.Answer[0]);
+                game.Host.Step();
+            }
+        }
+        Assert.Equal(0, passes);
     }
 
     [Fact]

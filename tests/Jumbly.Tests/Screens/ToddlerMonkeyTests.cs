@@ -68,8 +68,8 @@ public sealed class ToddlerMonkeyTests(ITestOutputHelper output) : IDisposable
                 output.WriteLine($"  longest stay on {front}: {seconds:0.0} s");
 
             Assert.False(game.Host.Runtime.QuitRequested);
-            // Random taps pass the check about once in 729 questions (a burst on one key passes a question of one
-            // number three times): only what a passed check opens may open, and only its click may count.
+            // Random taps pass the check about once in 504 questions: only what a passed check opens may open, and
+            // only its click may count.
             Assert.True(opened.Opened.Count <= watch.Passes, $"{opened.Opened.Count} addresses opened past {watch.Passes} passed checks");
             Assert.True(watch.Clicks <= watch.Passes, $"{watch.Clicks} clicks counted past {watch.Passes} passed checks");
             Assert.True(watch.Adverts >= 3, $"only {watch.Adverts} adverts came up");
