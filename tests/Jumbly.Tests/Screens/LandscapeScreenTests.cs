@@ -159,6 +159,26 @@ public class LandscapeScreenTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void TheWinAndLoseScreensAreDrawnWholeInsideTheWindow(int width, int height)
+    {
+        using var game = new ScreenHost(ScreenHost.Played(), width, height, noFill: Jumbly.Platform.Ads.AdFormats.Interstitial);
+        game.ToOpenDuel();
+        game.WinLevel();
+        Assert.True(game.Host.StepUntil(() => ScreenHost.IsOn<WinPanel>(), 10f));
+        game.Host.StepSeconds(2f); // everything popped in
+        var win = ScreenHost.Screen<WinPanel>();
+        foreach (var part in new[] { win.transform.Find("Ribbon")!.gameObject, win.homeButton!.gameObject, win.nextButton!.gameObject, win.restartButton!.gameObject })
+            AssertInside(game, part);
+        game.Tap(win.nextButton!);
+        Assert.True(game.Host.StepUntil(() => ScreenHost.IsOn<LosePanel>(), 30f));
+        game.Host.StepSeconds(2f);
+        var lose = ScreenHost.Screen<LosePanel>();
+        foreach (var part in new[] { lose.transform.Find("Ribbon")!.gameObject, lose.homeButton!.gameObject, lose.restartButton!.gameObject })
+            AssertInside(game, part);
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void TheChaseLessonBoardIsDrawnWholeInsideTheWindow(int width, int height)
     {
         var stored = ScreenHost.Played();

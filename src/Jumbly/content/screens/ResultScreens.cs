@@ -17,18 +17,19 @@ public static partial class Screens
         rays.color = Color.White.WithAlpha(0.8f);
         var burst = Picture("Trophy", root, "ui/panels/victory-burst", Center, new Vector2(0f, 110f), new Vector2(560f, 560f));
         burst.rectTransform.PopsIn().sound = FanfareSfx;
-        Ribbon(root, "ui/panels/ribbon-green", "Super!", new Vector2(0f, 390f)).PopsIn(0.1f);
+        // Ribbon and buttons no further out than 460 from the middle: a 2560x1080 window shows 467.
+        Ribbon(root, "ui/panels/ribbon-green", "Super!", new Vector2(0f, 370f)).PopsIn(0.1f);
         for (var i = 0; i < 3; i++)
         {
             var star = Picture("Star" + i, root, "ui/panels/star-win", Center,
-                new Vector2((i - 1) * 190f, i == 1 ? -150f : -125f), new Vector2(i == 1 ? 190f : 160f, i == 1 ? 190f : 160f));
+                new Vector2((i - 1) * 190f, i == 1 ? -135f : -110f), new Vector2(i == 1 ? 190f : 160f, i == 1 ? 190f : 160f));
             star.rectTransform.PopsIn(0.45f + i * 0.2f).sound = ScreenMotion.PopSfx;
         }
 
         var panel = root.gameObject.AddComponent<WinPanel>();
-        panel.homeButton = RowButton(root, "Home", "round-blue", "home", -430f, -390f, 190f, 1.1f);
-        panel.nextButton = RowButton(root, "Next", "wide-green", "next", 0f, -390f, 210f, 1.2f, pulse: true);
-        panel.restartButton = RowButton(root, "Restart", "round-orange", "restart", 430f, -390f, 190f, 1.3f);
+        panel.homeButton = RowButton(root, "Home", "round-blue", "home", -430f, -350f, 190f, 1.1f);
+        panel.nextButton = RowButton(root, "Next", "wide-green", "next", 0f, -350f, 210f, 1.2f, pulse: true);
+        panel.restartButton = RowButton(root, "Restart", "round-orange", "restart", 430f, -350f, 190f, 1.3f);
         return panel;
     }
 
@@ -51,7 +52,7 @@ public static partial class Screens
     {
         var root = Fill("Lose", canvas.transform);
         Shade(root, 0.55f);
-        Ribbon(root, "ui/panels/ribbon", "Oops!", new Vector2(0f, 380f)).PopsIn(0.1f);
+        Ribbon(root, "ui/panels/ribbon", "Oops!", new Vector2(0f, 370f)).PopsIn(0.1f);
         var cloud = Box("Cloud", root, Center, new Vector2(0f, 70f), new Vector2(600f, 420f));
         cloud.PopsIn();
         Picture("Picture", cloud, "ui/panels/defeat-cloud", Center, Vector2.Zero, cloud.sizeDelta).rectTransform.Pulses(1.04f, 1f);
