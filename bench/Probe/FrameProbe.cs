@@ -45,13 +45,15 @@ public static class FrameProbe
         var data = Directory.CreateTempSubdirectory("jumbly-frames-").FullName;
         try
         {
-            using var graphics = new RaylibGraphics(assets, new RasterCache(RasterCache.DefaultFolder(Environment.GetEnvironmentVariable)));
+            // The art read ahead on worker threads, as the game's program starts it.
+            var art = SvgReadAhead.Start(assets);
+            using var graphics = new RaylibGraphics(assets, new RasterCache(RasterCache.DefaultFolder(Environment.GetEnvironmentVariable)), artReadAhead: art);
             Runtime NewRuntime(string name)
             {
                 var runtime = new Runtime(new RuntimeOptions
                 {
                     DataFolder = Path.Combine(data, name), AssetsFolder = assets, ScreenWidth = Width, ScreenHeight = Height,
-                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false, Video = new FfmpegVideoSource(),
+                    Platform = RuntimePlatform.LinuxDesktop, ConsoleLog = false, Video = new FfmpegVideoSource(), ArtReadAhead = art,
                 });
                 runtime.Graphics = graphics;
                 runtime.SpriteAlphaSource = new RasterAlphaSource();

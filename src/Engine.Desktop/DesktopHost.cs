@@ -117,7 +117,7 @@ public sealed class DesktopHost
             using var signals = new ShutdownSignals();
             using var watcher = clicks = X11ClickWatcher.TryStart();
             var rasterCache = options.RasterCacheFolder is { } folder ? new RasterCache(folder) : null;
-            graphics = new RaylibGraphics(options.AssetsFolder, rasterCache);
+            graphics = new RaylibGraphics(options.AssetsFolder, rasterCache, artReadAhead: options.ArtReadAhead);
             runtime = new Runtime(new RuntimeOptions
             {
                 DataFolder = options.DataFolder,

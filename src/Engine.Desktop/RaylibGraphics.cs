@@ -30,6 +30,8 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     readonly Dictionary<TextRequest, RaylibTexture> textTextures = new();
     readonly TextRasterizer text;
     readonly string palettePath;
+    /// <summary>The program's parses of the art, made on worker threads from its start; null reads each file here.</summary>
+    readonly SvgReadAhead? artReadAhead;
     Palette? palette;
     readonly Dictionary<string, SvgSource?> svgSources = new(StringComparer.Ordinal);
     readonly Stack<(int x, int y, int w, int h)> clips = new();
@@ -48,9 +50,11 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
     int recordedVertexCount, recordedIndexCount;
     bool recording;
 
-    public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget)
+    /// <param name="artReadAhead">the art being read on worker threads, used when it reads this assets folder</param>
+    public RaylibGraphics(string assetsFolder, RasterCache? rasterCache = null, long textureBudget = DefaultTextureBudget, SvgReadAhead? artReadAhead = null)
     {
         this.rasterCache = rasterCache;
+        if (artReadAhead?.AssetsFolder == assetsFolder) this.artReadAhead = artReadAhead;
         textures = new TextureCache(textureBudget, Math.Min(IdleTextureBudget, textureBudget), IdleFrames);
         text = TextRasterizer.FromFile(Path.Combine(assetsFolder, TextRasterizer.DefaultFontPath));
         palettePath = Path.Combine(assetsFolder, "art", "palette.json");
@@ -139,7 +143,9 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         if (svgSources.TryGetValue(path, out var source)) return source;
         try
         {
-            source = SvgSource.Load(path, palette ??= Palette.Load(palettePath));
+            // Read ahead, the truck parts of an opponent coming in are not parsed on the main thread as its
+            // first frame is drawn (some 45 kB each).
+            source = artReadAhead?.Get(path) ?? SvgSource.Load(path, palette ??= Palette.Load(palettePath));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
