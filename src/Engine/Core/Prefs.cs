@@ -126,6 +126,9 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Made once: options made for each save built the serializer's metadata again, some 130 kB on the main thread.</summary>
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public void Save()
     {
         if (unreadable || !dirty && File.Exists(path)) return;
@@ -141,7 +144,7 @@ public sealed class PreferenceStore
             };
             root[key] = new JsonObject { ["type"] = type, ["value"] = node };
         }
-        Files.WriteAtomically(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        Files.WriteAtomically(path, root.ToJsonString(Indented));
         dirty = false;
     }
 }
