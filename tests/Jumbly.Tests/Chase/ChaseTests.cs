@@ -299,8 +299,11 @@ public class ChaseTests : IDisposable
     [Fact]
     public void LeavingDuringTheCatchShowsOneAdvertAndNothingFollows()
     {
-        var s = StartChase(noFill: AdFormats.None);
+        // The adverts first: waited for in real time once the chase runs, the police car could pass its first
+        // obstacle meanwhile on a busy machine, and the catch came before the drive.
+        game = new ScreenHost(ScreenHost.Played(), noFill: AdFormats.None);
         Game.AdvertsReady();
+        var s = EnterChase();
         s.obstacle = 1;
         Driving(Game, s);
         Assert.Equal(1, Dodges(s, 1));
